@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvik.Platform.Engine;
+
+/// <summary>Which per-frame hooks a behaviour type overrides, so the loop only calls those.</summary>
+[Flags]
+internal enum ComponentFlags
+{
+    None = 0,
+    Update = 1,
+    PhysicsStep = 2,
+    AfterUpdate = 4,
+}
+
+internal static class ComponentFlagCache
+{
+    private static readonly ConcurrentDictionary<Type, ComponentFlags> cache = new();
+
+    public static ComponentFlags For(Type type) => cache.GetOrAdd(type, static t =>
+    {
+        var flags = ComponentFlags.None;
+        if (Overrides(t, "OnUpdate")) flags |= ComponentFlags.Update;
+        if (Overrides(t, "OnPhysicsStep")) flags |= ComponentFlags.PhysicsStep;
+        if (Overrides(t, "OnAfterUpdate")) flags |= ComponentFlags.AfterUpdate;
+        return flags;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}
