@@ -11,18 +11,25 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> endOfFrame = new();
     private readonly List<Routine> buffer = new();
 
-    public RoutineScheduler(World world) => this.world = world;
+    private readonly Func<Routine, bool> isReady;
+    private static readonly Func<Routine, bool> Always = static _ => true;
+
+    public RoutineScheduler(World world)
+    {
+        this.world = world;
+        isReady = IsReady;
+    }
 
     public int Count => frame.Count + physics.Count + endOfFrame.Count;
 
     public void Start(Routine routine) => Advance(routine);
 
     /// <summary>After the frame's updates: plain yields, timed waits, conditions, nested routines.</summary>
-    public void RunFrame() => Run(frame, ready: IsReady);
+    public void RunFrame() => Run(frame, isReady);
 
-    public void RunPhysics() => Run(physics, ready: static _ => true);
+    public void RunPhysics() => Run(physics, Always);
 
-    public void RunEndOfFrame() => Run(endOfFrame, ready: static _ => true);
+    public void RunEndOfFrame() => Run(endOfFrame, Always);
 
     private void Run(List<Routine> list, Func<Routine, bool> ready)
     {
