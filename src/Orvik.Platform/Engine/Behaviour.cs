@@ -30,6 +30,14 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>
+    /// Routines normally stop when their behaviour turns off; a host of other objects' routines keeps them,
+    /// paused until it is on again.
+    /// </summary>
+    protected virtual bool KeepsRoutinesWhenOff => false;
+
+    internal bool KeepsRoutines => KeepsRoutinesWhenOff;
+
     /// <summary>True while the behaviour is enabled and its object is active in a loaded scene.</summary>
     public bool IsActiveAndEnabled => isOn;
 

@@ -40,7 +40,12 @@ internal sealed class RoutineScheduler
         foreach (var r in buffer)
         {
             if (r.IsDone) continue;
-            if (!r.Owner.isOn || r.Owner.IsDestroyed) { r.Finish(); continue; }
+            if (r.Owner.IsDestroyed || (!r.Owner.isOn && !r.Owner.KeepsRoutines)) { End(r); continue; }
+            if (!r.Owner.isOn)
+            {
+                list.Add(r);
+                continue;
+            }
             bool go;
             try { go = ready(r); }
             catch (Exception e)

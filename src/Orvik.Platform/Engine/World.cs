@@ -130,7 +130,7 @@ public sealed class World : IDisposable
         else if (!shouldBeOn && b.isOn)
         {
             b.isOn = false;
-            b.StopAllRoutines();
+            if (!b.KeepsRoutines) b.StopAllRoutines();
             Call(b, static x => x.OnDisable(), "OnDisable");
         }
     }

@@ -42,7 +42,7 @@ public class LayeringTests
     {
         Path.Combine("Orvik.Platform", "Engine", "WallClock.cs"),
         Path.Combine("Orvik.Platform", "Net") + Path.DirectorySeparatorChar,
-        Path.Combine("Orvik.Platform", "Prefs") + Path.DirectorySeparatorChar,
+        Path.Combine("Orvik.Platform", "Storage") + Path.DirectorySeparatorChar,
     };
 
     private static readonly Regex WallClock = new(

@@ -1,0 +1,35 @@
+namespace Orvik.Platform.Storage;
+
+/// <summary>
+/// Key/value preference storage: 32-bit integers, 32-bit floats and strings under text keys.
+/// Each key holds one value of one kind; setting a value of another kind replaces it.
+/// </summary>
+/// <remarks>
+/// Getters never throw: a missing key, or a key holding a value of another kind
+/// (<see cref="GetInt"/> on a string), returns the default.
+/// Setters, <see cref="DeleteKey"/> and <see cref="DeleteAll"/> throw only when the storage really failed
+/// (the value was not stored); callers that must not fail, such as ExtendedPrefs, catch that.
+/// When a setter returns, the value is stored (for a durable store: it survives a killed process).
+/// Null arguments are programming errors, not storage failures: a null key reads as missing and a write under it is
+/// ignored with a warning; a null string is stored as the empty string with a warning.
+/// </remarks>
+public interface IPrefsStore
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    void SetInt(string key, int value);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    void SetFloat(string key, float value);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+}
