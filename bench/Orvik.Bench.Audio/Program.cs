@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvik.Game.Content.Sounds;
+using Orvik.Platform.Audio;
+using Orvik.Platform.Engine;
+
+namespace Orvik.Bench.Audio;
+
+/// <summary>
+/// Audio figures. No argument: the mixer's cost per second of audio with 32 playing sources, without and
+/// with a sample filter on each, plus how long each library clip takes to synthesise.
+/// "spot FILE.wav": lists the horns and coin chimes heard in a recording (e.g. a desktop audio capture).
+/// </summary>
+public static class Program
+{
+    private const int Chunk = 480;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "spot") return Spot(args[1]);
+        if (args.Length > 0)
+        {
+            Console.Error.WriteLine("usage: Orvik.Bench.Audio [spot FILE.wav]");
+            return 2;
+        }
+        Console.WriteLine("Sound library, first generation of each clip:");
+        Generation();
+        Console.WriteLine();
+        Console.WriteLine("Mixer, 48 kHz stereo, rendered in " + Chunk + "-frame chunks as the device asks for them:");
+        Mix(32, filters: false, seconds: 60);
+        Mix(32, filters: true, seconds: 60);
+        Mix(64, filters: true, seconds: 30);
+        return 0;
+    }
+
+    private static void Mix(int sourceCount, bool filters, int seconds)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var mixer = host.World.GetSystem<AudioMixer>();
+        mixer.MaxVoices = sourceCount;
+        new SceneObject("Camera").AddComponent<AudioListener>();
+        string[] loops =
+        {
+            SoundLibrary.ENGINE_IDLE, SoundLibrary.ENGINE_HIGH, SoundLibrary.TURBO_WHISTLE, SoundLibrary.TRANSMISSION_WHINE,
+            SoundLibrary.TYRE_SKID, SoundLibrary.OFFROAD_RUMBLE, SoundLibrary.WIND, SoundLibrary.RADIO_SUNNY_AVENUE,
+        };
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < sourceCount; i++)
+        {
+            var obj = new SceneObject("s" + i);
+            obj.Transform.Position = new Vector3((i % 8) * 4f - 14f, 0f, i / 8 * 5f + 3f);
+            sources.Add(obj.AddComponent<AudioSource>(s =>
+            {
+                s.Clip = SoundLibrary.Get(loops[i % loops.Length]);
+                s.Loop = true;
+                s.SpatialBlend = i % 4 == 0 ? 0f : 1f;
+                s.MinDistance = 10f;
+                s.Volume = 0.05f;
+            }));
+            if (filters) obj.AddComponent<BenchLowpass>();
+        }
+        mixer.AttachOutput(); // the bench plays the device: frames publish, Render pulls
+        host.Step();
+        var buffer = new float[Chunk * 2];
+        int chunks = seconds * AudioSettings.OutputSampleRate / Chunk;
+        int perFrame = AudioSettings.OutputSampleRate / 60 / Chunk + 1;
+        for (int i = 0; i < 200; i++) mixer.Render(buffer, Chunk); // warm up
+        long alloc = 0;
+        long renderTicks = 0;
+        var sw = new Stopwatch();
+        double t = 0;
+        for (int c = 0; c < chunks; c++)
+        {
+            if (c % perFrame == 0)
+            {
+                // What the car sound does every frame: new pitch and volume on every source.
+                t += 1 / 60.0;
+                for (int i = 0; i < sources.Count; i++)
+                {
+                    sources[i].Pitch = 0.8f + 0.5f * (float)(0.5 + 0.5 * Math.Sin(t * 0.9 + i));
+                    sources[i].Volume = 0.03f + 0.02f * (float)(0.5 + 0.5 * Math.Sin(t * 1.3 + i));
+                }
+                host.Step();
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            mixer.Render(buffer, Chunk);
+            sw.Stop();
+            alloc += GC.GetAllocatedBytesForCurrentThread() - before;
+            renderTicks += sw.ElapsedTicks;
+        }
+        double ms = renderTicks * 1000.0 / Stopwatch.Frequency;
+        double perSecond = ms / seconds;
+        Console.WriteLine($"  {sourceCount} sources{(filters ? " + a filter each" : "")},{new string(' ', filters ? 0 : 16)} {mixer.RealVoices} mixed: " +
+                          $"{perSecond,6:0.00} ms per second of audio ({perSecond / 10:0.00} % of one core), " +
+                          $"{ms * 1000 / chunks,6:0.0} us per {Chunk}-frame chunk, render allocations {alloc} B");
+    }
+
+    private static void Generation()
+    {
+        double total = 0;
+        foreach (var name in SoundLibrary.Names)
+        {
+            var sw = Stopwatch.StartNew();
+            var clip = SoundLibrary.Get(name)!;
+            sw.Stop();
+            total += sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"  {name,-20} {clip.Length,6:0.00} s  {sw.Elapsed.TotalMilliseconds,7:0.0} ms");
+        }
+        Console.WriteLine($"  all {SoundLibrary.Names.Count} clips: {total:0} ms");
+    }
+
+    private static int Spot(string path)
+    {
+        Log.AddSink(new ConsoleSink());
+        var clip = WavReader.Read(path);
+        if (clip == null) return 1;
+        Console.WriteLine(path + ": " + clip);
+        var found = SoundSpotter.Spot(clip);
+        foreach (var s in found)
+            Console.WriteLine($"  {s.Name,-12} {s.StartSeconds,8:0.00} s .. {s.EndSeconds,8:0.00} s  level {s.Level:0.000}");
+        Console.WriteLine(found.Count == 0 ? "  nothing found" : "  " + found.Count + " found");
+        return 0;
+    }
+}
