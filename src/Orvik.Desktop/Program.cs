@@ -1,10 +1,8 @@
+using Orvik.Desktop.Demo;
+
 namespace Orvik.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Orvik");
-        return 0;
-    }
+    public static int Main(string[] args) => DesktopHost.Run(args, DemoScene.Register);
 }

@@ -1,0 +1,182 @@
+using Orvik.Desktop.Rendering;
+using Orvik.Platform.Application;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
+using Orvik.Platform.Rendering;
+using Raylib_cs;
+
+namespace Orvik.Desktop;
+
+/// <summary>
+/// The desktop game: a window, the frame loop, drawing, input and the application services. The game plugs
+/// in through one setup call that fills the world's scene catalogue (and anything else it needs); the host
+/// then loads the scene named by --scene, or the first of the catalogue, and runs until the window closes,
+/// the game quits, or --frames are done.
+/// </summary>
+public static class DesktopHost
+{
+    public static int Run(string[] args, Action<World> setup)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Orvik: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        // Opening a window without a display crashes inside the native library, past any handler.
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("Orvik needs a graphical display, and DISPLAY is not set.");
+            Console.Error.WriteLine("Run it from a desktop session, or under a virtual display: xvfb-run -a -s \"-screen 0 1280x720x24\" <command>");
+            return 3;
+        }
+
+        var sink = new ConsoleSink();
+        Log.AddSink(sink);
+        try
+        {
+            return RunWindow(options, setup);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, Action<World> setup)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        bool fixedClock = options.FixedDelta != null;
+        if (options.VSync && !fixedClock) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Orvik");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Orvik: the window could not be opened (OpenGL 3.3 is needed).");
+            return 4;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(fixedClock ? 0 : options.TargetFps);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+
+        AppControl.PlatformName = "Desktop " + (OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "other");
+        AppControl.UrlOpener = new XdgUrlOpener();
+        AppControl.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var fonts = new FontLibrary();
+        var scene = new SceneRenderer(fonts);
+        var ui = new UIRenderer(fonts, scene.Textures);
+        var backend = new RaylibInput();
+        var world = new World();
+        var inputSystem = world.GetSystem<InputSystem>();
+        world.GetSystem<RenderRegistry>();
+        world.GetSystem<Orvik.Platform.UI.UISystem>();
+        if (options.InputFile != null)
+        {
+            inputSystem.Script = InputScript.Load(options.InputFile);
+            Log.Info("Replaying " + inputSystem.Script.ActionCount + " scripted input actions from " + options.InputFile + ".");
+        }
+
+        try { setup(world); }
+        catch (Exception e) { Log.Error("Game setup failed: " + e); }
+        LoadFirstScene(world, options.Scene);
+
+        long frame = 0;
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !AppControl.QuitRequested)
+        {
+            frame++;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            AppControl.SetScreenSize(w, h);
+            inputSystem.State.ScreenSize = new System.Numerics.Vector2(w, h);
+            if (inputSystem.Script == null) backend.Poll(inputSystem.State, h);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            bool manualShot = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            float dt = options.FixedDelta ?? Raylib.GetFrameTime();
+            if (frame == 1 && dt <= 0f) dt = 1f / 60f;
+            long current = frame;
+            world.RunFrame(dt, () =>
+            {
+                Raylib.BeginDrawing();
+                try
+                {
+                    scene.Draw(world, w, h);
+                    ui.Draw(world, h);
+                    foreach (var (at, path) in options.Screenshots)
+                    {
+                        if (at == current) SaveScreenshot(path);
+                    }
+                    if (manualShot) SaveScreenshot(ManualScreenshotPath(current));
+                }
+                finally
+                {
+                    Raylib.EndDrawing();
+                }
+            });
+            if (options.Frames is long limit && frame >= limit) break;
+        }
+        foreach (var (at, path) in options.Screenshots)
+        {
+            if (at > frame)
+            {
+                Log.Warning("Screenshot for frame " + at + " not taken: the run ended at frame " + frame + " (" + path + ").");
+            }
+        }
+
+        world.Dispose();
+        // GPU resources go before the window that owns their context.
+        scene.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static void LoadFirstScene(World world, string? requested)
+    {
+        if (requested != null)
+        {
+            if (int.TryParse(requested, out int index)) world.LoadScene(index);
+            else world.LoadScene(requested);
+            return;
+        }
+        var first = world.Scenes.All.FirstOrDefault();
+        if (first != null) world.LoadScene(first.BuildIndex);
+        else Log.Warning("The scene catalogue is empty; nothing to show.");
+    }
+
+    private static string ManualScreenshotPath(long frame)
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        var folder = string.IsNullOrEmpty(pictures) ? Environment.CurrentDirectory : pictures;
+        return Path.Combine(folder, "orvik-" + frame + ".png");
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info("Screenshot saved: " + path);
+            else Log.Error("Screenshot could not be written: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Screenshot " + path + " failed: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,367 @@
+using System.Numerics;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Rendering;
+using Orvik.Platform.UI;
+using Raylib_cs;
+using GameMaterial = Orvik.Platform.Rendering.Material;
+using GameMesh = Orvik.Platform.Rendering.Mesh;
+using Color = Orvik.Platform.Engine.Color;
+
+namespace Orvik.Desktop.Rendering;
+
+/// <summary>
+/// Draws the main camera's view of a world: the sky, then opaque renderers grouped by mesh and material
+/// (instanced when a group is large), then transparent ones from far to near, then world texts.
+/// Renderers outside the view, beyond their layer's cull distance or off the camera's mask are skipped.
+/// Our world is left-handed and raylib's right-handed, so the view is mirrored in X and face culling flipped.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private const int InstanceThreshold = 4;
+    private const float FontRaster = FontLibrary.RasterSize;
+
+    private readonly LitShader shader;
+    private readonly MeshCache meshes = new();
+    private readonly StaticBatcher batcher;
+    private readonly TextureCache textures = new();
+    private readonly FontLibrary fonts;
+    private readonly Dictionary<(GameMaterial, GameMesh), List<Matrix4x4>> groups = new();
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    private readonly List<Light> nearLights = new();
+    private readonly List<Matrix4x4> single = new(1);
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private FrameLighting lighting;
+
+    public SceneRenderer(FontLibrary fonts)
+    {
+        this.fonts = fonts;
+        batcher = new StaticBatcher(meshes);
+        shader = new LitShader();
+        if (!shader.IsValid) Log.Error("The lit shader did not compile; surfaces will draw wrongly.");
+        lighting.LightPositions = new Vector4[LitShader.MaxLights];
+        lighting.LightColors = new Vector4[LitShader.MaxLights];
+        lighting.LightSpots = new Vector4[LitShader.MaxLights];
+    }
+
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>
+    /// Only meshes this small are instanced. Measured under software GL: instancing wins big for boxes of 24
+    /// vertices but loses to single draws from about 100 vertices, where shading each index again costs more
+    /// than the saved calls. Static pieces are merged anyway, so this mostly concerns small moving props.
+    /// </summary>
+    public int InstancingMaxVertices { get; set; } = 64;
+
+    /// <summary>Merge renderers that stand still (see <see cref="StaticBatcher"/>).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    public int StaticBatches => batcher.BatchCount;
+
+    public int DrawCalls { get; private set; }
+
+    public int DrawnRenderers { get; private set; }
+
+    public int CulledRenderers { get; private set; }
+
+    public void Draw(World world, int width, int height)
+    {
+        DrawCalls = DrawnRenderers = CulledRenderers = 0;
+        meshes.BeginFrame();
+        var registry = world.FindSystem<RenderRegistry>();
+        var env = registry?.Environment ?? new RenderEnvironment();
+        var camera = registry?.MainCamera;
+
+        Vector3 eye;
+        Quaternion rot;
+        float fov, near, far;
+        if (camera != null)
+        {
+            eye = camera.Transform.Position;
+            rot = camera.Transform.Rotation;
+            fov = camera.FieldOfView;
+            near = camera.NearClipPlane;
+            far = camera.FarClipPlane;
+        }
+        else
+        {
+            eye = new Vector3(0, 8, -16);
+            rot = MathUtil.LookRotation(-eye);
+            fov = 60f;
+            near = 0.3f;
+            far = 1000f;
+        }
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+
+        if (camera != null && camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(RaylibConvert.ToRl(camera.BackgroundColor));
+        else DrawSky(env, forward, fov, width, height);
+        if (registry == null) return;
+
+        SetupLighting(registry, env, eye);
+
+        var frustum = camera?.Frustum;
+        float distanceScale = QualitySettings.Current.DrawDistanceScale;
+        foreach (var list in groups.Values) list.Clear();
+        transparent.Clear();
+        if (StaticBatching) batcher.Update(registry.Renderers);
+        foreach (var r in registry.Renderers)
+        {
+            if (StaticBatching && batcher.IsBatched(r)) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            int layer = r.Layer;
+            if (camera != null && !camera.CullingMask.Contains(layer)) continue;
+            var world4 = r.Transform.LocalToWorld;
+            var b = mesh.Bounds.Transform(world4);
+            float radius = b.Extents.Length();
+            float dist = Vector3.Distance(eye, b.Center);
+            float limit = (camera?.CullDistanceFor(layer) ?? far) * distanceScale;
+            if (dist - radius > limit || (frustum is Frustum f && !f.Intersects(b)))
+            {
+                CulledRenderers++;
+                continue;
+            }
+            DrawnRenderers++;
+            var mat = r.SharedMaterial;
+            if (mat.IsTransparent)
+            {
+                transparent.Add((r, dist));
+                continue;
+            }
+            if (!groups.TryGetValue((mat, mesh), out var g)) groups[(mat, mesh)] = g = new List<Matrix4x4>();
+            g.Add(world4);
+        }
+        if (StaticBatching)
+        {
+            foreach (var batch in batcher.Ready)
+            {
+                if (camera != null && !camera.CullingMask.Contains(batch.Layer)) continue;
+                var b = batch.Bounds;
+                float limit = (camera?.CullDistanceFor(batch.Layer) ?? far) * distanceScale;
+                if (Vector3.Distance(eye, b.Center) - b.Extents.Length() > limit || (frustum is Frustum f && !f.Intersects(b)))
+                {
+                    CulledRenderers += batch.Members.Count;
+                    continue;
+                }
+                DrawnRenderers += batch.Members.Count;
+                if (!groups.TryGetValue((batch.Material, batch.Mesh!), out var g)) groups[(batch.Material, batch.Mesh!)] = g = new List<Matrix4x4>();
+                g.Add(Matrix4x4.Identity);
+            }
+        }
+        if (groups.Count > 512) PruneGroups();
+
+        Rlgl.SetClipPlanes(near, far);
+        var cam3 = new Camera3D(RaylibConvert.Mirror(eye), RaylibConvert.Mirror(eye + forward), RaylibConvert.Mirror(up), fov, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam3);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.SetCullFace(0); // mirrored: our outward faces now wind clockwise on screen
+        shader.SetFrame(lighting);
+
+        foreach (var ((mat, mesh), list) in groups)
+        {
+            if (list.Count == 0) continue;
+            DrawGroup(mat, mesh, list);
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent)
+            {
+                single.Clear();
+                single.Add(r.Transform.LocalToWorld);
+                DrawGroup(r.SharedMaterial, r.Mesh!, single);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawWorldTexts(registry, camera, eye, far * distanceScale);
+
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void PruneGroups()
+    {
+        foreach (var key in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToArray()) groups.Remove(key);
+    }
+
+    private void DrawGroup(GameMaterial mat, GameMesh mesh, List<Matrix4x4> list)
+    {
+        var parts = meshes.Get(mesh);
+        if (parts.Length == 0) return;
+        bool instanced = Instancing && list.Count >= InstanceThreshold && mesh.VertexCount <= InstancingMaxVertices;
+        var values = Surface(mat);
+        var texture = mat.MainTexture is { } t ? textures.Get(t) : DefaultTexture();
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        unsafe
+        {
+            if (instanced)
+            {
+                LitShader.SetSurface(shader.Instanced, shader.InstancedLocs, values);
+                shader.InstancedMaterial.Maps[0].Texture = texture;
+                if (instanceBuffer.Length < list.Count) instanceBuffer = new Matrix4x4[Math.Max(list.Count, instanceBuffer.Length * 2)];
+                for (int i = 0; i < list.Count; i++) instanceBuffer[i] = RaylibConvert.ToRl(list[i]);
+                foreach (var part in parts)
+                {
+                    Raylib.DrawMeshInstanced(part, shader.InstancedMaterial, instanceBuffer, list.Count);
+                    DrawCalls++;
+                }
+            }
+            else
+            {
+                LitShader.SetSurface(shader.Single, shader.SingleLocs, values);
+                shader.SingleMaterial.Maps[0].Texture = texture;
+                foreach (var m in list)
+                {
+                    var rm = RaylibConvert.ToRl(m);
+                    foreach (var part in parts)
+                    {
+                        Raylib.DrawMesh(part, shader.SingleMaterial, rm);
+                        DrawCalls++;
+                    }
+                }
+            }
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Texture2D DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private static SurfaceValues Surface(GameMaterial m)
+    {
+        var offset = m.MainTextureOffset;
+        var scale = m.GetTextureScale("_MainTex");
+        return new SurfaceValues
+        {
+            Color = RaylibConvert.Rgba(m.Color),
+            Mask = RaylibConvert.Rgba(m.GetColor("_MaskColor")),
+            Emission = RaylibConvert.Rgb(m.GetColor("_EmissionColor")),
+            Surface = new Vector2(MathUtil.Clamp01(m.GetFloat("_Glossiness")), m.Shader == GameMaterial.UnlitShader ? 1f : 0f),
+            Opaque = m.IsTransparent ? 0f : 1f,
+            TexTransform = new Vector4(offset.X, offset.Y, scale.X, scale.Y),
+        };
+    }
+
+    private void SetupLighting(RenderRegistry registry, RenderEnvironment env, Vector3 eye)
+    {
+        var sun = registry.Sun;
+        lighting.SunDirection = sun != null ? Vector3.Normalize(sun.Direction) : -Vector3.UnitY;
+        lighting.SunColor = sun != null ? RaylibConvert.Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
+        lighting.Ambient = RaylibConvert.Rgb(env.AmbientLight) * MathF.Max(0f, env.AmbientIntensity);
+        lighting.ViewPosition = eye;
+        lighting.FogColor = RaylibConvert.Rgb(env.FogColor);
+        lighting.FogDensity = env.Fog ? MathF.Max(0f, env.FogDensity) : 0f;
+
+        nearLights.Clear();
+        foreach (var l in registry.Lights)
+        {
+            if (l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f) nearLights.Add(l);
+        }
+        int max = Math.Min(LitShader.MaxLights, QualitySettings.Current.MaxPointLights);
+        if (nearLights.Count > max)
+            nearLights.Sort((a, b) => (Vector3.Distance(a.Transform.Position, eye) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, eye) - b.Range));
+        int n = Math.Min(max, nearLights.Count);
+        lighting.LightCount = n;
+        for (int i = 0; i < LitShader.MaxLights; i++)
+        {
+            if (i >= n)
+            {
+                lighting.LightPositions[i] = new Vector4(0, 0, 0, 1);
+                lighting.LightColors[i] = Vector4.Zero;
+                lighting.LightSpots[i] = new Vector4(0, 0, 1, -2);
+                continue;
+            }
+            var l = nearLights[i];
+            lighting.LightPositions[i] = new Vector4(l.Transform.Position, l.Range);
+            lighting.LightColors[i] = new Vector4(RaylibConvert.Rgb(l.Color) * l.Intensity, 1);
+            lighting.LightSpots[i] = l.Type == LightType.Spot
+                ? new Vector4(Vector3.Normalize(l.Direction), MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad))
+                : new Vector4(0, 0, 1, -2);
+        }
+    }
+
+    /// <summary>A vertical gradient from the sky's top colour to the horizon colour, the horizon placed by the camera's pitch.</summary>
+    private static void DrawSky(RenderEnvironment env, Vector3 forward, float fov, int width, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float halfFov = Math.Clamp(fov, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
+        float horizon = height * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / MathF.Tan(halfFov) * height * 0.5f;
+        float thickness = Math.Clamp(env.Skybox?.GetFloat("_AtmosphereThickness") ?? 1f, 0f, 5f);
+        float band = height * 0.12f * thickness;
+        var top = RaylibConvert.ToRl(env.SkyTopColor);
+        var low = RaylibConvert.ToRl(env.SkyHorizonColor);
+        var mid = RaylibConvert.ToRl(Color.Lerp(env.SkyTopColor, env.SkyHorizonColor, 0.55f));
+        Raylib.ClearBackground(low);
+        int y0 = (int)MathF.Round(horizon - band);
+        int y1 = (int)MathF.Round(horizon);
+        if (y0 > 0) Raylib.DrawRectangleGradientV(0, 0, width, y0, top, mid);
+        if (y1 > y0) Raylib.DrawRectangleGradientV(0, Math.Max(0, y0), width, y1 - Math.Max(0, y0), mid, low);
+        if (y1 < height) Raylib.DrawRectangle(0, Math.Max(0, y1), width, height - Math.Max(0, y1), RaylibConvert.ToRl(Color.Lerp(env.SkyHorizonColor, env.FogColor, 0.5f)));
+    }
+
+    private void DrawWorldTexts(RenderRegistry registry, Camera? camera, Vector3 eye, float maxDistance)
+    {
+        if (registry.Texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var t in registry.Texts)
+        {
+            if (string.IsNullOrEmpty(t.Text) || t.CharacterSize <= 0f) continue;
+            if (camera != null && !camera.CullingMask.Contains(t.SceneObject.Layer)) continue;
+            var pos = t.Transform.Position;
+            float limit = camera?.CullDistanceFor(t.SceneObject.Layer) ?? maxDistance;
+            if (Vector3.Distance(pos, eye) > MathF.Min(limit, maxDistance)) continue;
+            var font = fonts.Regular;
+            var size = Raylib.MeasureTextEx(font, t.Text, FontRaster, 1f);
+            float s = t.CharacterSize / FontRaster;
+            var (ax, ay) = AnchorFraction(t.Anchor);
+            var basis = t.FaceCamera
+                ? Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(pos - eye)) * Matrix4x4.CreateTranslation(pos)
+                : t.Transform.LocalToWorld;
+            // Text space is x right, y down in raster pixels; the world wants x right, y up in metres. Raylib puts 2D
+            // vertices at its batch depth (about -1), so z is scaled too: the text floats a hair towards its viewer.
+            var m = Matrix4x4.CreateTranslation(-size.X * ax, -size.Y * ay, 0) * Matrix4x4.CreateScale(s, -s, s) * basis;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(RaylibConvert.ToRl(m));
+            Raylib.DrawTextEx(font, t.Text, Vector2.Zero, FontRaster, 1f, RaylibConvert.ToRl(t.Color));
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Fractions of the text box from its top-left to the anchor point.</summary>
+    internal static (float X, float Y) AnchorFraction(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f),
+        TextAnchor.UpperCenter => (0.5f, 0f),
+        TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f),
+        TextAnchor.LowerCenter => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        shader.Dispose();
+    }
+
+    internal TextureCache Textures => textures;
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Orvik.Platform.Rendering;
+
+/// <summary>The six planes of a camera's view volume, normals pointing inwards.</summary>
+public readonly struct Frustum
+{
+    private readonly Plane[] planes;
+
+    private Frustum(Plane[] planes) => this.planes = planes;
+
+    /// <summary>From a world-to-clip matrix with depth 0..1 (as <see cref="Camera.ViewProjection"/>).</summary>
+    public static Frustum FromViewProjection(Matrix4x4 m)
+    {
+        // With row vectors clip = v * M, so each clip coordinate is a dot with a column of M.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 };
+        var planes = new Plane[6];
+        for (int i = 0; i < 6; i++) planes[i] = Plane.Normalize(new Plane(p[i].X, p[i].Y, p[i].Z, p[i].W));
+        return new Frustum(planes);
+    }
+
+    public bool ContainsSphere(Vector3 center, float radius)
+    {
+        if (planes == null) return true;
+        foreach (var pl in planes)
+        {
+            if (Vector3.Dot(pl.Normal, center) + pl.D < -radius) return false;
+        }
+        return true;
+    }
+
+    public bool Intersects(Bounds b)
+    {
+        if (planes == null) return true;
+        foreach (var pl in planes)
+        {
+            // The box corner furthest along the plane normal.
+            var n = pl.Normal;
+            float r = b.Extents.X * MathF.Abs(n.X) + b.Extents.Y * MathF.Abs(n.Y) + b.Extents.Z * MathF.Abs(n.Z);
+            if (Vector3.Dot(n, b.Center) + pl.D < -r) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Orvik.Platform.Rendering;
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}

@@ -1,0 +1,8 @@
+namespace Orvik.Platform.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}

@@ -1,0 +1,11 @@
+namespace Orvik.Platform.UI;
+
+public enum FillMethod
+{
+    /// <summary>From the left (origin 0) or the right (origin 1).</summary>
+    Horizontal,
+    /// <summary>From the bottom (origin 0) or the top (origin 1).</summary>
+    Vertical,
+    /// <summary>A pie from the top, clockwise unless <see cref="Image.FillClockwise"/> is off.</summary>
+    Radial360,
+}

@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

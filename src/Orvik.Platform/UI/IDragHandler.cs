@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

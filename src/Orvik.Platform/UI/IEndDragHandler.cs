@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

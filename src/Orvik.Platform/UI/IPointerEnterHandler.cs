@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

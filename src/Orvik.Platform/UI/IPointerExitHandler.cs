@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orvik.Platform.UI;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}
