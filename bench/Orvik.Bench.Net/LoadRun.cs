@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using Orvik.Protocol;
+
+namespace Orvik.Bench.Net;
+
+/// <summary>Steps the number of cars up against one server and prints one line of figures per step.</summary>
+internal sealed class LoadRun
+{
+    private readonly BenchOptions options;
+    private readonly BenchState state = new();
+    private readonly Stopwatch total = Stopwatch.StartNew();
+
+    public LoadRun(BenchOptions options) => this.options = options;
+
+    public int Run()
+    {
+        Console.WriteLine($"Load: rooms of {options.RoomSize}, {options.SendRate} updates/s per car, {CarClient.StateBytes}-byte car state, " +
+                          $"{options.Workers} client threads, server {(options.InProcess ? "in this process" : "in its own process")}, " +
+                          $"warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s per step, p99 limit {options.P99LimitMs} ms");
+        using var server = ServerHost.Start(options.InProcess);
+        var workers = Enumerable.Range(0, options.Workers).Select(i => new Worker(i)).ToArray();
+        var results = new List<StepResult>();
+        try
+        {
+            // Both processes run tier-0 code at first; the tiering recompiles cost tens of milliseconds of stalls.
+            // One unreported step lets that happen before anything is measured.
+            Console.WriteLine("Warming up (JIT tiering of client and server)...");
+            RunStep(server, workers, Math.Max(options.RoomSize, 100 / options.RoomSize * options.RoomSize));
+            Console.WriteLine();
+            Console.WriteLine("  cars  rooms    sent     recv  loss%  p50 ms  p99 ms p99.9 ms  max ms  srv cpu%  bench cpu%  wire B/upd  dgram/upd  srv dropped  bench GCs (g0/g1/g2)");
+            foreach (var cars in options.Steps)
+            {
+                if (total.Elapsed.TotalSeconds > options.MaxTotalSeconds)
+                {
+                    Console.WriteLine($"  (time budget of {options.MaxTotalSeconds} s used up; stopping)");
+                    break;
+                }
+                StepResult? r;
+                try
+                {
+                    r = RunStep(server, workers, cars);
+                }
+                catch (TimeoutException e)
+                {
+                    Console.WriteLine($"  {cars,5}  step abandoned: {e.Message}");
+                    break;
+                }
+                results.Add(r);
+                Console.WriteLine(
+                    $"  {r.Cars,5} {r.Rooms,5} {r.Sent,8} {r.Received,8} {r.LossPercent,6:F2} {r.P50Ms,7:F2} {r.P99Ms,7:F2} {r.P999Ms,8:F2} {r.MaxMs,7:F1} " +
+                    $"{(r.ServerCpuPercent is { } cpu ? cpu.ToString("F1") : "n/a"),9} {r.BenchCpuPercent,11:F1} {r.WireBytesPerUpdate,11:F1} {r.DatagramsPerUpdate,10:F2} {r.ServerDropped,12}" +
+                    $"  {r.Collections % 1000}/{r.Collections / 1000 % 1000}/{r.Collections / 1_000_000}");
+                if (r.P99Ms >= options.P99LimitMs) break;
+            }
+        }
+        finally
+        {
+            foreach (var w in workers) w.Dispose();
+        }
+
+        var passing = results.Where(r => r.P99Ms < options.P99LimitMs).ToList();
+        Console.WriteLine();
+        Console.WriteLine(passing.Count > 0
+            ? $"Largest load with p99 < {options.P99LimitMs} ms: {passing.Max(r => r.Cars)} cars"
+            : $"No step stayed under p99 {options.P99LimitMs} ms");
+        if (results.Count > 0 && results.Count == options.Steps.Length && passing.Count == results.Count)
+            Console.WriteLine("(every step passed: the limit lies beyond the largest step)");
+        Console.WriteLine($"App bytes of one car update: {StatePacketWriter.SizeOf(actor: 12, viewId: 12_001, CarClient.StateBytes)} " +
+                          "(state packet); wire B/upd is UDP payload per delivered update, add 28 B of IP/UDP header per datagram.");
+        Console.WriteLine($"Total time {total.Elapsed.TotalSeconds:F0} s");
+        return 0;
+    }
+
+    private StepResult RunStep(ServerHost server, Worker[] workers, int cars)
+    {
+        var rooms = (cars + options.RoomSize - 1) / options.RoomSize;
+        var clients = new CarClient[cars];
+        for (var i = 0; i < cars; i++)
+        {
+            var w = workers[i % workers.Length];
+            clients[i] = new CarClient(i, state, w.Recorder, options.SendRate);
+            w.Add(clients[i]);
+        }
+        int Room(int i) => i / options.RoomSize;
+        int RoomCount(int room) => Math.Min(options.RoomSize, cars - room * options.RoomSize);
+        Worker Of(int i) => workers[i % workers.Length];
+        var prefix = $"bench-{cars}-{Environment.TickCount64 % 100000}";
+
+        try
+        {
+            for (var i = 0; i < cars; i++)
+            {
+                var c = clients[i];
+                Of(i).Post(() => c.Client.Connect("127.0.0.1", server.Port, ProtocolInfo.DefaultAppId, "bench", "car" + c.Index));
+            }
+            WaitAll(clients, c => c.Connected, "connect", 30);
+
+            for (var room = 0; room < rooms; room++)
+            {
+                var leader = clients[room * options.RoomSize];
+                var name = $"{prefix}-{room}";
+                Of(leader.Index).Post(() => leader.Client.CreateRoom(name, new Orvik.Platform.Net.RoomOptions { MaxPlayers = (byte)options.RoomSize }));
+            }
+            WaitAll(clients.Where(c => c.Index % options.RoomSize == 0), c => c.Joined, "create rooms", 30);
+            foreach (var c in clients.Where(c => c.Index % options.RoomSize != 0))
+            {
+                var name = $"{prefix}-{Room(c.Index)}";
+                Of(c.Index).Post(() => c.Client.JoinRoom(name));
+            }
+            WaitAll(clients, c => c.Joined, "join rooms", 30);
+
+            foreach (var c in clients)
+                Of(c.Index).Post(() => c.Car = c.Client.Instantiate("Cars/Bench", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+            WaitAll(clients, c => c.KnownCars >= RoomCount(Room(c.Index)) - 1, "see every car of the room", 30);
+
+            // Setup garbage (and the last step's clients) is collected now, not inside the window.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Thread.Sleep(TimeSpan.FromSeconds(options.WarmupSeconds));
+
+            foreach (var w in workers) w.Post(w.Recorder.Clear);
+            foreach (var w in workers) w.Drain();
+            foreach (var c in clients) Of(c.Index).Post(() => { c.Sent = 0; c.Received = 0; c.Arrived = 0; });
+            foreach (var w in workers) w.Drain();
+            var bytesBefore = Sum(workers, clients, c => c.Client.TransportBytesReceived);
+            var packetsBefore = Sum(workers, clients, c => c.Client.TransportPacketsReceived);
+            var serverCpuBefore = ProcessCpu.Seconds(server.Pid);
+            var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            var droppedBefore = server.Dropped;
+            var gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) * 1000 + GC.CollectionCount(2) * 1_000_000;
+            var watch = Stopwatch.StartNew();
+            state.Open(TimeSpan.FromSeconds(options.MeasureSeconds));
+            Thread.Sleep(TimeSpan.FromSeconds(options.MeasureSeconds));
+            var wall = watch.Elapsed.TotalSeconds;
+            var serverCpuAfter = ProcessCpu.Seconds(server.Pid);
+            var benchCpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore).TotalSeconds;
+            var bytes = Sum(workers, clients, c => c.Client.TransportBytesReceived) - bytesBefore;
+            var packets = Sum(workers, clients, c => c.Client.TransportPacketsReceived) - packetsBefore;
+            Thread.Sleep(300); // updates sent at the end of the window are still on their way
+            state.Close();
+            var gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 1000 + GC.CollectionCount(2) * 1_000_000 - gcBefore;
+            foreach (var w in workers) w.Drain();
+            Thread.Sleep(1100); // one status line of the server process after the window
+            var droppedAfter = server.Dropped;
+
+            var arrived = clients.Sum(c => c.Arrived);
+            var latency = new LatencyRecorder();
+            foreach (var w in workers) w.Recorder.MergeInto(latency);
+            var sent = clients.Sum(c => c.Sent);
+            var received = clients.Sum(c => c.Received);
+            var expected = clients.Sum(c => c.Sent * (RoomCount(Room(c.Index)) - 1));
+            double? serverCpu = server.IsSeparateProcess && serverCpuBefore is { } b && serverCpuAfter is { } a ? 100 * (a - b) / wall : null;
+            return new StepResult(cars, rooms, sent, received, expected, latency.QuantileMs(0.5), latency.QuantileMs(0.99), latency.MaxMs,
+                serverCpu, 100 * benchCpu / wall, arrived == 0 ? 0 : (double)bytes / arrived, arrived == 0 ? 0 : (double)packets / arrived,
+                droppedAfter - droppedBefore, latency.QuantileMs(0.999), gc);
+        }
+        finally
+        {
+            foreach (var c in clients) Of(c.Index).Post(() => c.Client.Disconnect());
+            try { WaitAll(clients, c => c.Gone, "disconnect", 15); }
+            catch (TimeoutException) { /* disposed below either way */ }
+            foreach (var w in workers) w.RemoveAll();
+            foreach (var w in workers) w.Drain();
+        }
+    }
+
+    /// <summary>Reads a counter of every client on its own worker thread.</summary>
+    private static long Sum(Worker[] workers, CarClient[] clients, Func<CarClient, long> read)
+    {
+        long sum = 0;
+        var gate = new object();
+        for (var i = 0; i < clients.Length; i++)
+        {
+            var c = clients[i];
+            workers[i % workers.Length].Post(() => { var v = read(c); lock (gate) sum += v; });
+        }
+        foreach (var w in workers) w.Drain();
+        return sum;
+    }
+
+    private static void WaitAll(IEnumerable<CarClient> clients, Func<CarClient, bool> done, string what, int seconds)
+    {
+        var list = clients.ToList();
+        var watch = Stopwatch.StartNew();
+        while (!list.All(done))
+        {
+            if (list.Any(c => c.Failed || c.Gone)) throw new TimeoutException($"a client failed or dropped during '{what}'");
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"'{what}' not done after {seconds} s ({list.Count(done)}/{list.Count})");
+            Thread.Sleep(10);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Orvik.Server;
+
+namespace Orvik.Bench.Net;
+
+/// <summary>The server under test: a separate process (so its CPU can be read on its own) or a thread here.</summary>
+internal sealed partial class ServerHost : IDisposable
+{
+    private readonly Process? process;
+    private readonly RoomServer? inProcess;
+    private readonly List<string> output = new();
+
+    private ServerHost(Process process, int port)
+    {
+        this.process = process;
+        Port = port;
+    }
+
+    private ServerHost(RoomServer server)
+    {
+        inProcess = server;
+        Port = server.Port;
+    }
+
+    public int Port { get; }
+
+    /// <summary>The process to read CPU time from.</summary>
+    public int Pid => process?.Id ?? Environment.ProcessId;
+
+    public bool IsSeparateProcess => process != null;
+
+    public IReadOnlyList<string> Output
+    {
+        get { lock (output) return output.ToList(); }
+    }
+
+    /// <summary>Messages the server dropped so far (from its latest status line when it is a separate process).</summary>
+    public long Dropped
+    {
+        get
+        {
+            if (inProcess != null) return inProcess.Stats.Dropped;
+            lock (output)
+            {
+                for (var k = output.Count - 1; k >= 0; k--)
+                {
+                    var m = DroppedField().Match(output[k]);
+                    if (m.Success) return long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+            return 0;
+        }
+    }
+
+    public static ServerHost Start(bool inProc)
+    {
+        if (inProc)
+        {
+            var server = new RoomServer(new RoomServerSettings { Port = 0, BindAddress = "127.0.0.1" }, ServerLogger.Silent);
+            server.Start();
+            return new ServerHost(server);
+        }
+        var dll = Path.Combine(AppContext.BaseDirectory, "Orvik.Server.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("Orvik.Server.dll is not next to the benchmark", dll);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1" }) info.ArgumentList.Add(a);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server process");
+        var lines = new List<string>();
+        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnLine(string? line)
+        {
+            if (line == null) return;
+            lock (lines) lines.Add(line);
+            var m = ListeningLine().Match(line);
+            if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        p.OutputDataReceived += (_, e) => OnLine(e.Data);
+        p.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!port.Task.Wait(TimeSpan.FromSeconds(20)))
+        {
+            p.Kill();
+            throw new InvalidOperationException("the server did not report its port:\n" + string.Join("\n", lines));
+        }
+        var host = new ServerHost(p, port.Task.Result);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (host.output) host.output.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (host.output) host.output.Add(e.Data); };
+        return host;
+    }
+
+    public void Dispose()
+    {
+        inProcess?.Stop();
+        if (process == null) return;
+        // SIGTERM: the server shuts down cleanly and prints its final counters.
+        if (!process.HasExited) _ = Kill(process.Id, 15);
+        if (!process.WaitForExit(5000)) process.Kill();
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    [GeneratedRegex(@" dropped=(\d+)")]
+    private static partial Regex DroppedField();
+
+    [GeneratedRegex(@"listening on [0-9.]+:(\d+)")]
+    private static partial Regex ListeningLine();
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+}

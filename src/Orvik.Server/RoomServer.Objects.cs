@@ -1,0 +1,139 @@
+using LiteNetLib;
+using Orvik.Protocol;
+using Orvik.Protocol.Messages;
+
+namespace Orvik.Server;
+
+// Remote calls, networked spawns and the state stream: here the sender's rights are checked.
+public sealed partial class RoomServer
+{
+    private void HandleRpc(Session session, in RpcMessage m)
+    {
+        if (session.Room is not { } room)
+        {
+            Violation(session, ref droppedUnauthorized, "remote call outside a room");
+            return;
+        }
+        if (m.ViewId <= 0)
+        {
+            Violation(session, ref droppedMalformed, $"remote call on view {m.ViewId}");
+            return;
+        }
+        var actor = session.Actor;
+        var buffered = m.Buffered && m.Target is RpcTarget.All or RpcTarget.Others or RpcTarget.AllViaServer;
+
+        recipients.Clear();
+        switch (m.Target)
+        {
+            case RpcTarget.All:
+            case RpcTarget.Others:
+                // With All the sender ran the call itself already.
+                foreach (var (a, member) in room.Members)
+                    if (a != actor) recipients.Add(member);
+                break;
+            case RpcTarget.AllViaServer:
+                recipients.AddRange(room.Members.Values);
+                break;
+            case RpcTarget.Player:
+                if (room.Members.TryGetValue(m.TargetActor, out var target)) recipients.Add(target);
+                break;
+            case RpcTarget.MasterClient:
+                recipients.Add(room.Members[room.MasterActor]);
+                break;
+        }
+
+        var data = Wire.Encode(scratch, new RpcEventMessage(actor, m.ViewId, m.Method, m.Args, TimeMs));
+        foreach (var r in recipients) SendRaw(r, data, DeliveryMethod.ReliableOrdered);
+        if (!buffered) return;
+        if (CanBuffer(room, actor, data.Length)) room.Buffer.Add(new BufferedEvent(actor, m.ViewId, false, data.ToArray()));
+        else
+        {
+            Interlocked.Increment(ref droppedRateLimited);
+            log.Limited("buffer", $"{session}: replay buffer full, '{m.Method}' delivered but not kept");
+        }
+    }
+
+    private bool CanBuffer(Room room, int actor, int bytes)
+    {
+        if (room.Buffer.Count >= settings.MaxBufferedEventsPerRoom) return false;
+        int mine = 0, mineBytes = 0, roomBytes = 0;
+        foreach (var e in room.Buffer)
+        {
+            roomBytes += e.Message.Length;
+            if (e.Actor != actor) continue;
+            mine++;
+            mineBytes += e.Message.Length;
+        }
+        return mine < settings.MaxBufferedEventsPerActor && mineBytes + bytes <= settings.MaxBufferedBytesPerActor &&
+               roomBytes + bytes <= settings.MaxBufferedBytesPerRoom;
+    }
+
+    private void HandleInstantiate(Session session, in InstantiateMessage m)
+    {
+        if (session.Room is not { } room)
+        {
+            Violation(session, ref droppedUnauthorized, "instantiation outside a room");
+            return;
+        }
+        var actor = session.Actor;
+        if (!ViewIds.IsInRangeOf(m.ViewId, actor) || room.ViewOwners.ContainsKey(m.ViewId))
+        {
+            Violation(session, ref droppedUnauthorized, $"actor {actor} may not create view {m.ViewId}");
+            return;
+        }
+        var data = Wire.Encode(scratch, new InstantiatedMessage(actor, m.ViewId, m.Prefab, m.Group, m.Position, m.Rotation, m.Data, TimeMs));
+        if (!CanBuffer(room, actor, data.Length))
+        {
+            // Not kept means later joiners would miss it: refuse it for everyone rather than split the room.
+            Interlocked.Increment(ref droppedRateLimited);
+            log.Limited("buffer", $"{session}: replay buffer full, instantiation of '{m.Prefab}' refused");
+            return;
+        }
+        room.ViewOwners[m.ViewId] = actor;
+        room.Buffer.Add(new BufferedEvent(actor, m.ViewId, true, data.ToArray()));
+        foreach (var (a, member) in room.Members)
+            if (a != actor) SendRaw(member, data, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void HandleDestroy(Session session, in DestroyMessage m)
+    {
+        if (session.Room is not { } room || !room.ViewOwners.TryGetValue(m.ViewId, out var owner) || owner != session.Actor)
+        {
+            Violation(session, ref droppedUnauthorized, $"destroy of view {m.ViewId} it does not own");
+            return;
+        }
+        room.ViewOwners.Remove(m.ViewId);
+        var viewId = m.ViewId;
+        room.Buffer.RemoveAll(e => e.ViewId == viewId);
+        Broadcast(room, new DestroyedMessage(viewId, session.Actor), except: session.Actor);
+    }
+
+    /// <summary>Checks header and ownership of every view in the packet, then relays the packet unchanged.</summary>
+    private void HandleState(Session session, ReadOnlySpan<byte> packet)
+    {
+        if (!StatePacketReader.TryParse(packet, out var reader))
+        {
+            Violation(session, ref droppedMalformed, "malformed state packet");
+            return;
+        }
+        if (session.Room is not { } room || reader.Actor != session.Actor)
+        {
+            Violation(session, ref droppedUnauthorized, $"state packet claiming actor {reader.Actor}");
+            return;
+        }
+        var actor = session.Actor;
+        while (reader.MoveNext(out var viewId, out _))
+        {
+            var owns = ViewIds.IsSceneView(viewId)
+                ? room.MasterActor == actor
+                : room.ViewOwners.TryGetValue(viewId, out var owner) && owner == actor;
+            if (!owns)
+            {
+                Violation(session, ref droppedUnauthorized, $"actor {actor} streamed view {viewId} it does not own");
+                return;
+            }
+        }
+        foreach (var (a, member) in room.Members)
+            if (a != actor) SendRaw(member, packet, DeliveryMethod.Unreliable);
+    }
+}

@@ -1,0 +1,47 @@
+using Orvik.Protocol;
+
+namespace Orvik.Server;
+
+/// <summary>What a room server accepts. Defaults suit the game; tests tighten or loosen single values.</summary>
+public sealed class RoomServerSettings
+{
+    /// <summary>Only clients presenting this application identity are accepted.</summary>
+    public string AppId { get; init; } = ProtocolInfo.DefaultAppId;
+
+    /// <summary>Loopback by default: exposing the server is a deliberate choice (bind 0.0.0.0).</summary>
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>0 picks a free port; read it back from <see cref="RoomServer.Port"/>.</summary>
+    public int Port { get; init; }
+
+    public int MaxConnections { get; init; } = 4000;
+    public int MaxRooms { get; init; } = 10_000;
+
+    /// <summary>Cap for every room, also for rooms created with no size limit.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 255;
+
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Reliable operations (calls, spawns, property updates, joins) per client and second.</summary>
+    public double OperationsPerSecond { get; init; } = 60;
+    public int OperationBurst { get; init; } = 120;
+
+    /// <summary>Streamed-state packets per client and second (a client at a 10 Hz send rate uses 10).</summary>
+    public double StatePacketsPerSecond { get; init; } = 60;
+    public int StatePacketBurst { get; init; } = 120;
+
+    /// <summary>Malformed, unknown or unauthorised messages within ten seconds before a client is disconnected.</summary>
+    public int ViolationsBeforeKick { get; init; } = 50;
+
+    /// <summary>Messages over budget within ten seconds before a client is disconnected.</summary>
+    public int RateDropsBeforeKick { get; init; } = 1000;
+
+    /// <summary>Spawns and buffered calls kept for later joiners; with the byte budgets they bound a room's memory.</summary>
+    public int MaxBufferedEventsPerRoom { get; init; } = 1024;
+    public int MaxBufferedEventsPerActor { get; init; } = 256;
+    public int MaxBufferedBytesPerRoom { get; init; } = 512 * 1024;
+    public int MaxBufferedBytesPerActor { get; init; } = 64 * 1024;
+
+    /// <summary>Sleep between two polls of the transport.</summary>
+    public int PollIntervalMs { get; init; } = 1;
+}

@@ -1,0 +1,8 @@
+namespace Orvik.Server;
+
+public enum ServerLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
