@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Orvik.Platform.Physics;
 
-/// <summary>What a collision callback receives: the other collider and body, the contact and the impact speed.</summary>
+/// <summary>
+/// What a collision callback receives: the other collider and body, the contact point, the normal
+/// pointing towards the receiver (the way it was pushed) and the receiver's velocity relative to the
+/// other body at the contact, taken before the step that resolved the impact.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Rigidbody? rigidbody, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
@@ -23,4 +27,7 @@ public sealed class Collision
     public Vector3 Normal { get; }
 
     public Vector3 RelativeVelocity { get; }
+
+    /// <summary>Speed of approach along the normal (positive when the bodies moved into each other).</summary>
+    public float ImpactSpeed => MathF.Max(0f, -Vector3.Dot(RelativeVelocity, Normal));
 }

@@ -1,0 +1,175 @@
+using System.Buffers;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Orvik.Platform.Engine;
+
+namespace Orvik.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum TriggerCall
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    /// <summary>
+    /// The simulation does not test kinematic bodies against static or other kinematic ones, so their
+    /// trigger overlaps (a walking character entering a zone) are found here.
+    /// </summary>
+    private void RecordKinematicTriggers()
+    {
+        foreach (var rb in bodies)
+        {
+            var body = rb.Body;
+            if (body == null || !rb.IsKinematic) continue;
+            foreach (var own in rb.OwnedProxies)
+            {
+                foreach (var shape in own.Shapes)
+                {
+                    candidates.Clear();
+                    var box = shape.WorldBoundingBox;
+                    sim.DynamicTree.Query(candidates, box);
+                    foreach (var c in candidates)
+                    {
+                        if (c is not RigidBodyShape other || Resolve(c) is not { } op || op == own) continue;
+                        if (own.IsTrigger == op.IsTrigger || !filter.LayersCollide(own, op)) continue;
+                        var host = other.RigidBody;
+                        if (host == null || host.MotionType == MotionType.Dynamic) continue;
+                        JQuaternion qa = body.Orientation, qb = host.Orientation;
+                        JVector pa = body.Position, pb = host.Position;
+                        if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) triggers.Record(own, op);
+                    }
+                }
+            }
+        }
+        candidates.Clear();
+    }
+
+    private void ReportContacts()
+    {
+        foreach (var pair in contacts.Touching)
+        {
+            var a = pair.A.Owner?.ContactListener;
+            var b = pair.B.Owner?.ContactListener;
+            if (a == null && b == null) continue;
+            var s = contacts.Sample(pair);
+            bool isNew = contacts.IsNew(pair);
+            try
+            {
+                a?.OnContact(new ContactReport(pair.A.Collider, pair.B.Collider, s.Point, -s.Normal, s.RelativeVelocity, isNew));
+                b?.OnContact(new ContactReport(pair.B.Collider, pair.A.Collider, s.Point, s.Normal, -s.RelativeVelocity, isNew));
+            }
+            catch (Exception e)
+            {
+                Log.Error("Contact listener failed: " + e);
+            }
+        }
+    }
+
+    private void DeliverTriggers()
+    {
+        foreach (var pair in triggers.Enters) DeliverTriggerPair(pair, TriggerCall.Enter);
+        foreach (var pair in triggers.Stays) DeliverTriggerPair(pair, TriggerCall.Stay);
+        foreach (var pair in triggers.Exits) DeliverTriggerPair(pair, TriggerCall.Exit);
+    }
+
+    private void DeliverTriggerPair(ProxyPair pair, TriggerCall call)
+    {
+        DeliverTrigger(pair.A, pair.B.Collider, call);
+        DeliverTrigger(pair.B, pair.A.Collider, call);
+    }
+
+    private static void DeliverTrigger(ColliderProxy side, Collider other, TriggerCall call)
+    {
+        var own = side.Collider.SceneObject;
+        DeliverTrigger(own, other, call);
+        var body = side.Owner?.SceneObject;
+        if (body != null && body != own) DeliverTrigger(body, other, call);
+    }
+
+    private static void DeliverTrigger(SceneObject target, Collider other, TriggerCall call)
+    {
+        if (target.IsDestroyed) return;
+        int n = target.Components.Count;
+        var buffer = ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) buffer[i] = target.Components[i];
+            for (int i = 0; i < n; i++)
+            {
+                if (buffer[i] is not Behaviour b || !b.IsActiveAndEnabled || b is Collider) continue;
+                try
+                {
+                    switch (call)
+                    {
+                        case TriggerCall.Enter: b.OnTriggerEnter(other); break;
+                        case TriggerCall.Stay: b.OnTriggerStay(other); break;
+                        default: b.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Log.Error(b.Name + " : OnTrigger" + call + " failed: " + e);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            ArrayPool<Component>.Shared.Return(buffer);
+        }
+    }
+
+    private void DeliverCollisions()
+    {
+        foreach (var kv in contacts.Enters) DeliverCollisionPair(kv.Key, kv.Value, true);
+        foreach (var kv in contacts.Exits) DeliverCollisionPair(kv.Key, kv.Value, false);
+    }
+
+    private static void DeliverCollisionPair(ProxyPair pair, ContactSample s, bool enter)
+    {
+        DeliverCollision(pair.A, new Collision(pair.B.Collider, pair.B.Owner, s.Point, -s.Normal, s.RelativeVelocity), enter);
+        DeliverCollision(pair.B, new Collision(pair.A.Collider, pair.A.Owner, s.Point, s.Normal, -s.RelativeVelocity), enter);
+    }
+
+    private static void DeliverCollision(ColliderProxy side, Collision collision, bool enter)
+    {
+        var own = side.Collider.SceneObject;
+        DeliverCollision(own, collision, enter);
+        var body = side.Owner?.SceneObject;
+        if (body != null && body != own) DeliverCollision(body, collision, enter);
+    }
+
+    private static void DeliverCollision(SceneObject target, Collision collision, bool enter)
+    {
+        if (target.IsDestroyed) return;
+        int n = target.Components.Count;
+        var buffer = ArrayPool<Component>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) buffer[i] = target.Components[i];
+            for (int i = 0; i < n; i++)
+            {
+                if (buffer[i] is not Behaviour b || !b.IsActiveAndEnabled || b is Collider) continue;
+                try
+                {
+                    if (enter) b.OnCollisionEnter(collision);
+                    else b.OnCollisionExit(collision);
+                }
+                catch (Exception e)
+                {
+                    Log.Error(b.Name + " : OnCollision" + (enter ? "Enter" : "Exit") + " failed: " + e);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            ArrayPool<Component>.Shared.Return(buffer);
+        }
+    }
+}

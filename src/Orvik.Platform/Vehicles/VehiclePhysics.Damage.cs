@@ -1,0 +1,218 @@
+using System.Numerics;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Physics;
+
+namespace Orvik.Platform.Vehicles;
+
+public sealed partial class VehiclePhysics
+{
+    private readonly List<ContactReport> stepContacts = new();
+    private readonly Dictionary<Transform, (Vector3 Position, Quaternion Rotation)> undamaged = new();
+
+    /// <summary>Body contacts are turned into impact and scrape notices (and damage) only while this is on.</summary>
+    public bool ProcessContacts { get; set; } = true;
+
+    /// <summary>Approach speed below which a new contact is not an impact, m/s.</summary>
+    public float ImpactMinSpeed { get; set; } = 0.3f;
+
+    /// <summary>Sliding speed below which a lasting contact is not a scrape, m/s.</summary>
+    public float ScrapeMinSpeed { get; set; } = 0.3f;
+
+    // ---- damage
+
+    public bool DamageEnabled { get; set; }
+
+    /// <summary>Accumulated damage, 0 (new) to 1 (wrecked).</summary>
+    public float Damage { get; internal set; }
+
+    /// <summary>Impact speed from which the car takes damage, m/s.</summary>
+    public float DamageThreshold { get; set; } = 3f;
+
+    /// <summary>Damage per m/s of impact speed above the threshold.</summary>
+    public float DamagePerSpeed { get; set; } = 0.015f;
+
+    /// <summary>Share of grip and drive lost at full damage.</summary>
+    public float HandlingPenalty { get; set; } = 0.3f;
+
+    /// <summary>Dent depth per m/s of impact speed above the threshold, m.</summary>
+    public float DentPerSpeed { get; set; } = 0.012f;
+
+    /// <summary>Deepest a part can be pushed in, m.</summary>
+    public float MaxDent { get; set; } = 0.15f;
+
+    /// <summary>Parts within this distance of an impact are dented, less the farther they are, m.</summary>
+    public float DentRadius { get; set; } = 1.0f;
+
+    /// <summary>Body parts (bumpers, doors, panels) that impacts push in; <see cref="Repair"/> puts them back.</summary>
+    public List<Transform> DamageParts { get; } = new();
+
+    // ---- notices
+
+    /// <summary>The body hit something this step (summed over the new contacts).</summary>
+    public event Action<VehicleContactNotice>? Impact;
+
+    /// <summary>The body slides along something, raised every step while it does.</summary>
+    public event Action<VehicleContactNotice>? Scrape;
+
+    /// <summary>A dent: car-frame point, car-frame displacement and radius, for mesh deformers.</summary>
+    public event Action<Vector3, Vector3, float>? Dented;
+
+    public Vector3 LocalImpactPosition { get; private set; }
+
+    public Vector3 LocalImpactVelocity { get; private set; }
+
+    public bool IsHardImpact { get; private set; }
+
+    /// <summary>Physics step count of the last impact.</summary>
+    public long LastImpactStep { get; private set; } = -1;
+
+    public Vector3 LocalDragPosition { get; private set; }
+
+    /// <summary>Sliding velocity of the current scrape in the car's frame; zero when not scraping.</summary>
+    public Vector3 LocalDragVelocity { get; private set; }
+
+    public bool IsHardDrag { get; private set; }
+
+    /// <summary>Takes all damage away and puts every dented part back.</summary>
+    public void Repair()
+    {
+        foreach (var (part, pose) in undamaged)
+        {
+            if (part.IsDestroyed) continue;
+            part.LocalPosition = pose.Position;
+            part.LocalRotation = pose.Rotation;
+        }
+        undamaged.Clear();
+        Damage = 0f;
+    }
+
+    void IContactListener.OnContact(in ContactReport report)
+    {
+        if (ProcessContacts && !report.Other.IsTrigger) stepContacts.Add(report);
+    }
+
+    private void ClearContactState()
+    {
+        stepContacts.Clear();
+        LocalDragVelocity = Vector3.Zero;
+    }
+
+    private void HandleContacts()
+    {
+        if (stepContacts.Count == 0)
+        {
+            LocalDragVelocity = Vector3.Zero;
+            return;
+        }
+        var t = Transform;
+        Vector3 impactPoint = Vector3.Zero, impactVelocity = Vector3.Zero, hardestNormal = Vector3.Zero;
+        float weight = 0f, hardest = 0f;
+        bool hard = false;
+        Collider? hit = null;
+        float dragSpeed = 0f;
+        ContactReport? drag = null;
+        Vector3 dragVelocity = Vector3.Zero;
+        foreach (var c in stepContacts)
+        {
+            float approach = -Vector3.Dot(c.RelativeVelocity, c.Normal);
+            if (c.IsNew && approach > ImpactMinSpeed)
+            {
+                impactPoint += c.Point * approach;
+                impactVelocity += c.RelativeVelocity;
+                weight += approach;
+                hard |= IsHard(c.Other);
+                if (approach > hardest)
+                {
+                    hardest = approach;
+                    hit = c.Other;
+                    hardestNormal = c.Normal;
+                }
+                continue;
+            }
+            var sliding = c.RelativeVelocity - c.Normal * Vector3.Dot(c.RelativeVelocity, c.Normal);
+            float s = sliding.Length();
+            if (s > ScrapeMinSpeed && s > dragSpeed)
+            {
+                dragSpeed = s;
+                drag = c;
+                dragVelocity = sliding;
+            }
+        }
+        stepContacts.Clear();
+
+        if (weight > 0f)
+        {
+            var point = impactPoint / weight;
+            LocalImpactPosition = t.InverseTransformPoint(point);
+            LocalImpactVelocity = t.InverseTransformDirection(impactVelocity);
+            IsHardImpact = hard;
+            LastImpactStep = SceneObject.World.Time.PhysicsStepCount;
+            if (DamageEnabled && hardest > DamageThreshold) ApplyDamage(point, hardestNormal, hardest - DamageThreshold);
+            Raise(Impact, new VehicleContactNotice(LocalImpactPosition, LocalImpactVelocity, hard, hit));
+        }
+
+        if (drag is { } d)
+        {
+            LocalDragPosition = t.InverseTransformPoint(d.Point);
+            LocalDragVelocity = t.InverseTransformDirection(dragVelocity);
+            IsHardDrag = IsHard(d.Other);
+            Raise(Scrape, new VehicleContactNotice(LocalDragPosition, LocalDragVelocity, IsHardDrag, d.Other));
+        }
+        else
+        {
+            LocalDragVelocity = Vector3.Zero;
+        }
+    }
+
+    private void ApplyDamage(Vector3 worldPoint, Vector3 worldNormal, float excessSpeed)
+    {
+        var t = Transform;
+        Damage = MathUtil.Clamp01(Damage + excessSpeed * MathF.Max(DamagePerSpeed, 0f));
+        float depth = MathF.Min(MathF.Max(MaxDent, 0f), excessSpeed * MathF.Max(DentPerSpeed, 0f));
+        if (depth <= 0f) return;
+        var localPoint = t.InverseTransformPoint(worldPoint);
+        var localPush = t.InverseTransformDirection(worldNormal) * depth;
+        float radius = MathF.Max(DentRadius, 0.01f);
+        foreach (var part in DamageParts)
+        {
+            if (part == null || part.IsDestroyed) continue;
+            float distance = Vector3.Distance(t.InverseTransformPoint(part.Position), localPoint);
+            if (distance > radius) continue;
+            if (!undamaged.ContainsKey(part)) undamaged[part] = (part.LocalPosition, part.LocalRotation);
+            float falloff = 1f - distance / radius;
+            var push = t.TransformDirection(localPush * falloff);
+            var local = part.Parent != null ? part.Parent.InverseTransformDirection(push) : push;
+            var original = undamaged[part].Position;
+            var moved = part.LocalPosition + local - original;
+            part.LocalPosition = original + MathUtil.ClampMagnitude(moved, MaxDent);
+        }
+        try
+        {
+            Dented?.Invoke(localPoint, localPush, radius);
+        }
+        catch (Exception e)
+        {
+            Log.Error(Name + " : dent listener failed: " + e);
+        }
+    }
+
+    private static bool IsHard(Collider other)
+    {
+        var m = GroundMaterial.Of(other);
+        if (m != null) return m.Surface == GroundSurface.Hard;
+        return !other.CompareTag(GroundMaterial.SoftTag);
+    }
+
+    private void Raise(Action<VehicleContactNotice>? handler, VehicleContactNotice notice)
+    {
+        if (handler == null) return;
+        try
+        {
+            handler(notice);
+        }
+        catch (Exception e)
+        {
+            Log.Error(Name + " : vehicle notice listener failed: " + e);
+        }
+    }
+}
