@@ -15,7 +15,8 @@ namespace Orvik.Desktop;
 /// </summary>
 public static class DesktopHost
 {
-    public static int Run(string[] args, Action<World> setup)
+    /// <summary>Runs the game; <paramref name="setup"/> prepares the world and returns what to do before it is disposed.</summary>
+    public static int Run(string[] args, Func<World, DesktopOptions, Action?> setup)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
@@ -49,7 +50,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(DesktopOptions options, Action<World> setup)
+    private static int RunWindow(DesktopOptions options, Func<World, DesktopOptions, Action?> setup)
     {
         var flags = ConfigFlags.ResizableWindow;
         bool fixedClock = options.FixedDelta != null;
@@ -86,7 +87,8 @@ public static class DesktopHost
             Log.Info("Replaying " + inputSystem.Script.ActionCount + " scripted input actions from " + options.InputFile + ".");
         }
 
-        try { setup(world); }
+        Action? teardown = null;
+        try { teardown = setup(world, options); }
         catch (Exception e) { Log.Error("Game setup failed: " + e); }
         LoadFirstScene(world, options.Scene);
 
@@ -133,6 +135,8 @@ public static class DesktopHost
             }
         }
 
+        try { teardown?.Invoke(); }
+        catch (Exception e) { Log.Error("Game teardown failed: " + e); }
         world.Dispose();
         // GPU resources go before the window that owns their context.
         scene.Dispose();

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Orvik.Desktop;
 
 /// <summary>The command line of the desktop game.</summary>
-internal sealed class DesktopOptions
+public sealed class DesktopOptions
 {
     public const string Usage = @"Usage: Orvik.Desktop [options]
   --scene <name|index>     start in this scene (default: the first of the catalogue)
@@ -16,6 +16,9 @@ internal sealed class DesktopOptions
   --fullscreen             start fullscreen (F11 toggles)
   --no-vsync               do not wait for the display
   --fps <N>                frame cap when vsync is off (default 60, 0 = uncapped)
+  --audio-capture <file>   render the game's sound into a WAV file instead of the audio device
+  --server <host:port>     play online on this room server (default: an embedded one on loopback)
+  --demo                   show the renderer demo scene instead of the game
   --help                   this text";
 
     public string? Scene { get; private set; }
@@ -41,6 +44,12 @@ internal sealed class DesktopOptions
     public int TargetFps { get; private set; } = 60;
 
     public bool Help { get; private set; }
+
+    public string? AudioCapture { get; private set; }
+
+    public string? Server { get; private set; }
+
+    public bool Demo { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -114,6 +123,17 @@ internal sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int fps) || fps < 0)
                         return Fail("--fps needs a whole number (0 = uncapped)", out error);
                     o.TargetFps = fps;
+                    break;
+                case "--audio-capture":
+                    o.AudioCapture = Next();
+                    if (string.IsNullOrWhiteSpace(o.AudioCapture)) return Fail("--audio-capture needs a file", out error);
+                    break;
+                case "--server":
+                    o.Server = Next();
+                    if (!ServerAddress.TryParse(o.Server, out _, out _)) return Fail("--server needs <host>:<port>, e.g. 127.0.0.1:5056", out error);
+                    break;
+                case "--demo":
+                    o.Demo = true;
                     break;
                 default:
                     return Fail("unknown option " + a, out error);

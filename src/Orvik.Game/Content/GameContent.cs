@@ -1,3 +1,5 @@
+using Orvik.Game.Content.Cars;
+using Orvik.Game.Content.Scenes;
 using Orvik.Platform.Engine;
 
 namespace Orvik.Game.Content;
@@ -8,5 +10,10 @@ public static class GameContent
     public static void Register(World world)
     {
         GameLayers.Apply();
+        CarTemplates.RegisterAll();
+        world.Scenes.Add(StartSceneBuilder.Definition());
+        world.Scenes.Add(MenuSceneBuilder.Definition());
+        world.Scenes.Add(PreloaderSceneBuilder.Definition());
+        world.Scenes.Add(CityPlaceholderSceneBuilder.Definition());
     }
 }

@@ -1,0 +1,12 @@
+namespace Orvik.Game.Controls;
+
+/// <summary>How the free-ride car is steered. Stored under "ControlType"; never renumber.</summary>
+public enum ControlTypeEnum
+{
+    /// <summary>Tilt the device.</summary>
+    Accelerometr = 0,
+    /// <summary>Left and right buttons.</summary>
+    Arrows = 1,
+    /// <summary>On-screen wheel.</summary>
+    SteeringWheel = 2,
+}

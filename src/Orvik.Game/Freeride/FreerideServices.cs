@@ -1,0 +1,46 @@
+using Orvik.Platform.Engine;
+
+namespace Orvik.Game.Freeride;
+
+/// <summary>
+/// The outside services the free ride reports to and asks: the analytics event log and the rewarded video of the
+/// ads manager. Both are optional hooks that their owners set; without them an event is only logged and no video
+/// can be shown.
+/// </summary>
+public static class FreerideServices
+{
+    /// <summary>Receives every analytics event name.</summary>
+    public static Action<string>? AnalyticsSink { get; set; }
+
+    /// <summary>Shows a rewarded video and calls the action only when the player earned the reward.</summary>
+    public static Action<Action>? RewardedVideo { get; set; }
+
+    public static bool HasRewardedVideo => RewardedVideo != null;
+
+    public static void SendEvent(string name)
+    {
+        Log.Info("Analytics : " + name);
+        try { AnalyticsSink?.Invoke(name); }
+        catch (Exception e) { Log.Error("Analytics : " + name + " not sent: " + e.Message); }
+    }
+
+    /// <summary>False when there is no ads manager; <paramref name="onReward"/> then never runs.</summary>
+    public static bool ShowRewardedVideo(Action onReward)
+    {
+        var show = RewardedVideo;
+        if (show == null) return false;
+        try { show(onReward); }
+        catch (Exception e)
+        {
+            Log.Error("Rewarded video failed: " + e.Message);
+            return false;
+        }
+        return true;
+    }
+
+    public static void Reset()
+    {
+        AnalyticsSink = null;
+        RewardedVideo = null;
+    }
+}

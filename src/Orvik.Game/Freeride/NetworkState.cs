@@ -1,0 +1,46 @@
+using Orvik.Platform.Engine;
+using Orvik.Platform.Net;
+
+namespace Orvik.Game.Freeride;
+
+/// <summary>
+/// What the free ride needs to know about the room service: whether it is connected or connecting, and how to
+/// leave it. The online matchmaker sets <see cref="Client"/>; without one the game is offline.
+/// </summary>
+public static class NetworkState
+{
+    /// <summary>The client of the online modes, set by the matchmaker while it exists.</summary>
+    public static RoomClient? Client { get; set; }
+
+    /// <summary>Replaces the client's state (tools and tests that have no server).</summary>
+    public static Func<ClientState>? StateSource { get; set; }
+
+    /// <summary>Called instead of the client's own disconnect when set (tools and tests).</summary>
+    public static Action? DisconnectOverride { get; set; }
+
+    public static ClientState State => StateSource?.Invoke() ?? Client?.State ?? ClientState.Disconnected;
+
+    /// <summary>Connected, or connected and in a room.</summary>
+    public static bool IsConnected => State is ClientState.ConnectedToMaster or ClientState.Joining or ClientState.Joined or ClientState.Leaving;
+
+    public static bool IsConnecting => State == ClientState.Connecting;
+
+    public static void Disconnect()
+    {
+        Log.Info("NetworkState : disconnecting from " + State + ".");
+        if (DisconnectOverride != null)
+        {
+            DisconnectOverride();
+            return;
+        }
+        Client?.Disconnect();
+    }
+
+    /// <summary>Back to offline with no overrides.</summary>
+    public static void Reset()
+    {
+        Client = null;
+        StateSource = null;
+        DisconnectOverride = null;
+    }
+}
