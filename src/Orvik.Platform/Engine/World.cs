@@ -173,6 +173,8 @@ public sealed class World : IDisposable
             accumulator -= step;
             RunPhysicsStep(step);
         }
+        Time.PhysicsInterpolation = step > 0f ? (float)Math.Clamp(accumulator / step, 0.0, 1.0) : 0f;
+        foreach (var s in systems.ToArray()) Guard(s.AfterPhysics, s, "AfterPhysics");
 
         RunStarts();
         RunPhase(updaters, static b => b.OnUpdate(), "OnUpdate");

@@ -19,6 +19,9 @@ public abstract class WorldSystem : IDisposable
     /// <summary>After the behaviours' physics steps: the simulation itself, then its trigger and collision callbacks.</summary>
     public virtual void PhysicsStep(float dt) { }
 
+    /// <summary>After the frame's physics steps (also when there were none), before the frame's updates.</summary>
+    public virtual void AfterPhysics() { }
+
     /// <summary>After the behaviours' frame updates.</summary>
     public virtual void Update() { }
 

@@ -38,6 +38,9 @@ public sealed class WorldTime
     /// <summary>Longest frame the simulation takes in one go; longer frames slow the game down instead of piling up steps.</summary>
     public float MaximumDeltaTime { get; set; } = 0.25f;
 
+    /// <summary>How far game time is between the last physics step and the next, 0..1; drawing blends poses by it.</summary>
+    public float PhysicsInterpolation { get; internal set; }
+
     public long FrameCount { get; internal set; }
 
     public long PhysicsStepCount { get; internal set; }

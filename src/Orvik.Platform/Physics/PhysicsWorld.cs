@@ -389,6 +389,36 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     // ---- the step
 
+    /// <summary>Puts interpolated bodies back on their true pose before anything of the new frame reads them.</summary>
+    public override void FrameStart()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.Interpolate || !rb.HasInterpolationPoses || rb.Body == null) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.ShownVersion) continue; // moved by game code: the next step takes it as a teleport
+            t.SetPositionAndRotation(rb.CurrentPosition, rb.CurrentRotation);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Shows interpolated bodies between their last two simulated poses for this frame.</summary>
+    public override void AfterPhysics()
+    {
+        float alpha = World.Time.PhysicsInterpolation;
+        foreach (var rb in bodies)
+        {
+            if (!rb.Interpolate || !rb.HasInterpolationPoses || rb.IsKinematic || rb.Body == null) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion) continue;
+            var pos = Vector3.Lerp(rb.PreviousPosition, rb.CurrentPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PreviousRotation, rb.CurrentRotation, alpha);
+            t.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = t.Version;
+            rb.ShownVersion = t.Version;
+        }
+    }
+
     public override void PhysicsStep(float dt)
     {
         if (disposed || dt <= 0f) return;
@@ -483,6 +513,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 body.Position = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
                 body.Orientation = rotation;
                 rb.SyncedVersion = t.Version;
+                rb.HasInterpolationPoses = false; // a teleport is not blended
             }
             var force = rb.AccumulatedForce;
             var torque = rb.AccumulatedTorque;
@@ -521,11 +552,24 @@ public sealed partial class PhysicsWorld : WorldSystem
                 rb.SyncedVersion = t.Version;
                 continue;
             }
-            if (!body.IsActive && t.Version == rb.SyncedVersion) continue;
+            if (!body.IsActive && t.Version == rb.SyncedVersion)
+            {
+                rb.PreviousPosition = rb.CurrentPosition;
+                rb.PreviousRotation = rb.CurrentRotation;
+                continue;
+            }
             Quaternion q = body.Orientation;
             Vector3 pos = (Vector3)body.Position - Vector3.Transform(rb.CenterOfMass, q);
             t.SetPositionAndRotation(pos, q);
             rb.SyncedVersion = t.Version;
+            if (rb.Interpolate)
+            {
+                rb.PreviousPosition = rb.HasInterpolationPoses ? rb.CurrentPosition : pos;
+                rb.PreviousRotation = rb.HasInterpolationPoses ? rb.CurrentRotation : q;
+                rb.CurrentPosition = pos;
+                rb.CurrentRotation = q;
+                rb.HasInterpolationPoses = true;
+            }
         }
     }
 

@@ -34,6 +34,25 @@ public class Rigidbody : Behaviour
 
     internal int SyncedVersion { get; set; } = int.MinValue;
 
+    /// <summary>
+    /// Shows the body between its last two simulated poses during frames, so motion looks smooth when the
+    /// frame rate and the physics rate differ. Physics and the body's own step code always see the true pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    internal Vector3 PreviousPosition { get; set; }
+
+    internal Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+
+    internal Vector3 CurrentPosition { get; set; }
+
+    internal Quaternion CurrentRotation { get; set; } = Quaternion.Identity;
+
+    internal bool HasInterpolationPoses { get; set; }
+
+    /// <summary>The transform version after an interpolated pose was shown; anything else means game code moved it.</summary>
+    internal int ShownVersion { get; set; } = int.MinValue;
+
     internal Vector3 AccumulatedForce { get; set; }
 
     internal Vector3 AccumulatedTorque { get; set; }

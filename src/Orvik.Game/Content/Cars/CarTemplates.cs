@@ -98,6 +98,8 @@ public static class CarTemplates
             rb.Mass = def.MassKg;
             rb.CanSleep = false;
             rb.ContinuousCollision = true;
+            // Frames and physics steps differ in rate; the chase camera would show the car judder otherwise.
+            rb.Interpolate = true;
             // Low and between the axles: the engine, floor and tank carry most of the weight.
             rb.CenterOfMass = new Vector3(0f, p.SillHeight + (p.BeltHeight - p.SillHeight) * 0.3f, (p.FrontAxleZ + p.RearAxleZ) * 0.5f);
         });
