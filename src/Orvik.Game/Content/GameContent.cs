@@ -1,4 +1,5 @@
 using Orvik.Game.Content.Cars;
+using Orvik.Game.Content.Levels;
 using Orvik.Game.Content.Scenes;
 using Orvik.Platform.Engine;
 
@@ -14,6 +15,6 @@ public static class GameContent
         world.Scenes.Add(StartSceneBuilder.Definition());
         world.Scenes.Add(MenuSceneBuilder.Definition());
         world.Scenes.Add(PreloaderSceneBuilder.Definition());
-        world.Scenes.Add(CityPlaceholderSceneBuilder.Definition());
+        world.Scenes.Add(CityLevelBuilder.Definition());
     }
 }

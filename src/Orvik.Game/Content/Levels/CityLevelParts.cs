@@ -1,0 +1,31 @@
+using Orvik.Game.Content.City;
+using Orvik.Game.Controls;
+using Orvik.Game.Freeride;
+using Orvik.Game.Garage;
+using Orvik.Game.Persistence;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
+
+namespace Orvik.Game.Content.Levels;
+
+/// <summary>What the city level was assembled from, on its main object: for tools, tests and benchmarks.</summary>
+public sealed class CityLevelParts : Component
+{
+    public CityMap City { get; internal set; } = null!;
+    public GameController3 Game { get; internal set; } = null!;
+    public GuiController3 Gui { get; internal set; } = null!;
+    public InputManager3 Input { get; internal set; } = null!;
+    public PlayerMoney Money { get; internal set; } = null!;
+    public DailyBonus Bonus { get; internal set; } = null!;
+    public GarageController Garage { get; internal set; } = null!;
+    public FPSController Walker { get; internal set; } = null!;
+    public VehicleCamera CarCamera { get; internal set; } = null!;
+    public LevelHud Hud { get; internal set; } = null!;
+
+    /// <summary>The interactive cars by car index.</summary>
+    public List<SceneObject> Cars { get; } = new();
+
+    public List<GasStation> Stations { get; } = new();
+
+    public List<GasStationTrigger> StationZones { get; } = new();
+}

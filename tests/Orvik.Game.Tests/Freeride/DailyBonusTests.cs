@@ -1,0 +1,105 @@
+using Orvik.Game.Freeride;
+using Orvik.Game.Persistence;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Storage;
+
+namespace Orvik.Game.Tests.Freeride;
+
+public class DailyBonusTests : IDisposable
+{
+    private static readonly DateTime Start = new(2030, 5, 6, 9, 0, 0, DateTimeKind.Utc);
+    private const long Hour = 36_000_000_000L;
+
+    private readonly HeadlessHost host = new();
+    private readonly MemoryPrefsStore store = new();
+    private int announced;
+
+    public DailyBonusTests()
+    {
+        Prefs.Store = store;
+        // The calendar moves on with the host's real time, as a wall clock would.
+        WallClock.Override(() => Start.AddSeconds(host.World.Time.RealTime));
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        WallClock.Override(null);
+    }
+
+    private static long Now => WallClock.Now.Ticks;
+
+    private DailyBonus Make()
+    {
+        var obj = new SceneObject("Bonus");
+        obj.SetActive(false);
+        var bonus = obj.AddComponent<DailyBonus>();
+        bonus.onBonusReached.AddListener(() => announced++);
+        obj.SetActive(true);
+        return bonus;
+    }
+
+    private void Hours(double hours) => host.Step((int)Math.Round(hours * 360), 10f);
+
+    [Fact]
+    public void AFreshInstallAnnouncesAtOnceAndStoresTheAnnouncement()
+    {
+        Make();
+        Assert.Equal(1, announced);
+        Assert.Equal(Now, ExtendedPrefs.GetLong(DailyBonus.PREFS_TAG));
+    }
+
+    [Fact]
+    public void TwentyThreeHoursAfterTheLastGiftTheNextComesAnHourLater()
+    {
+        ExtendedPrefs.SetLong(DailyBonus.PREFS_TAG, Now - 23 * Hour);
+        var bonus = Make();
+        Assert.Equal(3600f, bonus.GetTimeRemainig(), 0);
+        Hours(0.99);
+        Assert.Equal(0, announced);
+        Hours(0.02);
+        Assert.Equal(1, announced);
+        Assert.InRange(bonus.GetTimeRemainig(), 24 * 3600f - 80f, 24 * 3600f);
+    }
+
+    [Fact]
+    public void DisablingCancelsTheWaitAndEnablingRecomputesIt()
+    {
+        ExtendedPrefs.SetLong(DailyBonus.PREFS_TAG, Now - 23 * Hour);
+        var bonus = Make();
+        bonus.SceneObject.SetActive(false);
+        Hours(2);
+        Assert.Equal(0, announced);
+        bonus.SceneObject.SetActive(true);
+        Assert.Equal(1, announced);
+    }
+
+    [Fact]
+    public void AClockSetBackMakesTheWaitLongerThanADay()
+    {
+        // The last gift seems to be two hours in the future: the device clock went back.
+        ExtendedPrefs.SetLong(DailyBonus.PREFS_TAG, Now + 2 * Hour);
+        var bonus = Make();
+        Assert.Equal(26 * 3600f, bonus.GetTimeRemainig(), 0);
+        Hours(25.9);
+        Assert.Equal(0, announced);
+        Hours(0.2);
+        Assert.Equal(1, announced);
+    }
+
+    [Fact]
+    public void AcceptingTwicePaysTwiceIntoTheLevelsPurse()
+    {
+        var main = new SceneObject("MAIN");
+        main.SetActive(false);
+        main.AddComponent<GameController3>();
+        var money = main.AddComponent<PlayerMoney>();
+        var bonus = main.AddComponent<DailyBonus>();
+        main.SetActive(true);
+        host.Step(2);
+
+        bonus.OnDailyCoinsApplyed();
+        bonus.OnDailyCoinsApplyed();
+        Assert.Equal(1000, money.Money);
+    }
+}
