@@ -1,7 +1,9 @@
 using Orvik.Desktop.Audio;
 using Orvik.Game.Content;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Net;
 using Orvik.Platform.Storage;
+using Orvik.Server;
 
 namespace Orvik.Desktop;
 
@@ -21,11 +23,39 @@ public static class GameBootstrap
         }
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
+        var embedded = StartRoomService(options);
         return () =>
         {
+            // Sound first (its thread reads the world), then the world, whose components still store
+            // their last values as they are destroyed, then the store and the server.
             if (options.AudioCapture != null) DesktopAudioOutput.StopCapture();
             else DesktopAudioOutput.Stop();
+            world.Dispose();
             (Prefs.Store as IDisposable)?.Dispose();
+            embedded?.Dispose();
         };
+    }
+
+    /// <summary>Online play goes to the given server, or to one started here on loopback so it works out of the box.</summary>
+    private static EmbeddedRoomServer? StartRoomService(DesktopOptions options)
+    {
+        if (options.Server != null && ServerAddress.TryParse(options.Server, out string host, out int port))
+        {
+            NetworkSettings.UseServer(host, port);
+            Log.Info("Online play uses the room server at " + host + ":" + port + ".");
+            return null;
+        }
+        try
+        {
+            var server = EmbeddedRoomServer.Start(NetworkSettings.AppId);
+            NetworkSettings.UseServer(EmbeddedRoomServer.Host, server.Port);
+            Log.Info("Embedded room server listening on " + EmbeddedRoomServer.Host + ":" + server.Port + ".");
+            return server;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Embedded room server could not start; online play is unavailable: " + e.Message);
+            return null;
+        }
     }
 }

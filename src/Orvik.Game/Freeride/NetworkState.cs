@@ -5,12 +5,18 @@ namespace Orvik.Game.Freeride;
 
 /// <summary>
 /// What the free ride needs to know about the room service: whether it is connected or connecting, and how to
-/// leave it. The online matchmaker sets <see cref="Client"/>; without one the game is offline.
+/// leave it. It reports the current world's <see cref="NetworkService"/> unless a client is set here.
 /// </summary>
 public static class NetworkState
 {
-    /// <summary>The client of the online modes, set by the matchmaker while it exists.</summary>
-    public static RoomClient? Client { get; set; }
+    private static RoomClient? client;
+
+    /// <summary>The client of the online modes: the one set here, else the current world's service's (never created just to look).</summary>
+    public static RoomClient? Client
+    {
+        get => client ?? World.Current?.FindSystem<NetworkService>()?.Client;
+        set => client = value;
+    }
 
     /// <summary>Replaces the client's state (tools and tests that have no server).</summary>
     public static Func<ClientState>? StateSource { get; set; }
