@@ -1,6 +1,8 @@
 using System.Numerics;
+using Orvik.Game.Content.Sounds;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
+using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
@@ -62,6 +64,13 @@ public static class CarTemplates
             b.steeringWheelIndicator = parts.steeringWheelIndicator;
             b.gasolinePoint = parts.gasolinePoint;
             b.gasTankInteractive = parts.gasTank;
+            b.regularHornClip = SoundLibrary.Get(SoundLibrary.HORN);
+            b.policeHornClip = new List<AudioClip>();
+            foreach (var name in new[] { SoundLibrary.POLICE_HORN_1, SoundLibrary.POLICE_HORN_2, SoundLibrary.POLICE_HORN_3 })
+            {
+                if (SoundLibrary.Get(name) is { } clip) b.policeHornClip.Add(clip);
+            }
+            b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
         });
 
         root.AddComponent<MovementBlocker>();
@@ -182,6 +191,7 @@ public static class CarTemplates
             b.light = siren.GetComponentInChildren<Light>(true);
             b.interval = def.HasSirenBar ? 0.2f : 0.3f;
             b.lightIntensity = 3f;
+            b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
             b.flasherPlace1 = parts.sirenPlaces.Length > 0 ? parts.sirenPlaces[0] : null;
             b.flasherPlace2 = parts.sirenPlaces.Length > 1 ? parts.sirenPlaces[1] : null;
         });
