@@ -1,0 +1,133 @@
+using System.Numerics;
+using Orvik.Platform.AI;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Rendering;
+
+namespace Orvik.Game.Content.City;
+
+/// <summary>
+/// Builds Karsby in code and reports its places in a <see cref="CityMap"/>: the ground and street grid, the
+/// ring road, the waterfront and the hill, every block's buildings, the player's garage, the gas stations
+/// and the landmark markers. Static geometry is merged per material and tile; the drivable surface is one
+/// mesh collider, buildings and props are box colliders. A part that fails is logged and the rest still
+/// stands.
+/// </summary>
+public static class CityBuilder
+{
+    /// <summary>Karsby as designed.</summary>
+    public static CityMap Build() => Build(new KarsbyLayout());
+
+    public static CityMap Build(KarsbyLayout layout)
+    {
+        var root = new SceneObject("Karsby");
+        var map = new CityMap(root) { HalfExtent = layout.HalfExtent };
+        var ctx = new CityContext(layout, root, map);
+        Step("ground", () => GroundBuilder.Build(ctx));
+        Step("streets", () => StreetBuilder.Build(ctx));
+        Step("ring road", () => RingRoadBuilder.Build(ctx));
+        if (layout.BuildWater) Step("waterfront", () => WaterfrontBuilder.Build(ctx));
+        if (layout.BuildHill) Step("hill", () => HillBuilder.Build(ctx));
+        Step("blocks", () => BlockBuilder.Build(ctx));
+        Step("markers", () => Markers(ctx));
+        Step("traffic routes", () => Routes(ctx));
+
+        var renderers = ctx.Meshes.Emit(ctx.Static.Transform, ctx.Materials);
+        var ground = new SceneObject("GroundSurface", ctx.Static.Transform) { Layer = GameLayers.Road };
+        ground.AddComponent<MeshCollider>(c => c.SetMesh(ctx.Surface.Vertices, ctx.Surface.Indices));
+        var lighting = root.AddComponent<CityLighting>(c => c.Materials = ctx.Materials);
+        lighting.NightLights.AddRange(ctx.NightLights);
+        foreach (var r in renderers)
+        {
+            if (r.SharedMaterial == ctx.Materials.LightPool) lighting.NightRenderers.Add(r);
+        }
+        lighting.Night = 0f;
+        Log.Info("Karsby built: " + renderers.Count + " renderers, " +
+                 renderers.Sum(r => r.Mesh?.VertexCount ?? 0) + " vertices, " + ctx.Surface.TriangleCount + " ground triangles, " +
+                 ctx.Boxes.Count + " box colliders.");
+        return map;
+
+        static void Step(string what, Action build)
+        {
+            try
+            {
+                build();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Karsby: building the " + what + " failed; the city goes on without it. " + e);
+            }
+        }
+    }
+
+    private static void Markers(CityContext ctx)
+    {
+        foreach (var (name, position, yaw) in ctx.Layout.Markers) ctx.Marker(name, position, yaw);
+        var g = ctx.Grid;
+        foreach (var district in Enum.GetValues<CityDistrict>())
+        {
+            var sum = Vector2.Zero;
+            int n = 0;
+            for (int x = 0; x < ctx.Layout.BlocksX; x++)
+            {
+                for (int z = 0; z < ctx.Layout.BlocksZ; z++)
+                {
+                    if (g.District(x, z) != district) continue;
+                    sum += g.BlockCenter(x, z);
+                    n++;
+                }
+            }
+            if (n == 0) continue;
+            var c = sum / n;
+            // A district's marker stands on the street junction nearest its middle, so it is on the ground.
+            float jx = MathF.Round(c.X / g.Pitch) * g.Pitch, jz = MathF.Round(c.Y / g.Pitch) * g.Pitch;
+            ctx.Marker("District_" + district, new Vector3(jx, 0f, jz), 0f);
+        }
+    }
+
+    /// <summary>Ambient traffic loops: both directions round the ring, and the grid loops of the layout.</summary>
+    private static void Routes(CityContext ctx)
+    {
+        var l = ctx.Layout;
+        var ring = RingRoadBuilder.Path(l);
+        float lane = l.RingLaneWidth * 1.5f;
+        var forward = new List<Vector3>();
+        var backward = new List<Vector3>();
+        for (float s = 0f; s < ring.Length - 1f; s += 25f)
+        {
+            var (p, _) = ring.Sample(s);
+            var r = RoadPath.Right(ring.DirAt(s));
+            forward.Add(CityShapes.At(p + r * lane, 0f));
+            backward.Add(CityShapes.At(p - r * lane, 0f));
+        }
+        backward.Reverse();
+        int index = 1;
+        Route(ctx, "TrafficRoute_" + index++, forward);
+        Route(ctx, "TrafficRoute_" + index++, backward);
+        var g = ctx.Grid;
+        float off = l.LaneWidth * 0.5f;
+        foreach (var (west, south, east, north) in l.GridRoutes)
+        {
+            float x0 = g.StreetX(west) - off, x1 = g.StreetX(east) + off;
+            float z0 = g.StreetZ(south) - off, z1 = g.StreetZ(north) + off;
+            // Counter-clockwise on the map, keeping right: east along the south street, north along the east one...
+            var corners = new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) };
+            var pts = new List<Vector3>();
+            for (int c = 0; c < 4; c++)
+            {
+                var a = corners[c];
+                var b = corners[(c + 1) % 4];
+                int steps = Math.Max(1, (int)MathF.Round(Vector2.Distance(a, b) / (g.Pitch * 0.25f)));
+                for (int k = 0; k < steps; k++) pts.Add(CityShapes.At(Vector2.Lerp(a, b, k / (float)steps), 0f));
+            }
+            Route(ctx, "TrafficRoute_" + index++, pts);
+        }
+    }
+
+    private static void Route(CityContext ctx, string name, List<Vector3> points)
+    {
+        var t = ctx.Marker(name, points.Count > 0 ? points[0] : Vector3.Zero, 0f);
+        var container = t.SceneObject.AddComponent<WaypointContainer>(w => w.Loop = true);
+        foreach (var p in points) container.Add(p);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Orvik.Platform.Engine;
+
+namespace Orvik.Game.Content.City;
+
+/// <summary>What every part of the city builder shares while Karsby is being built.</summary>
+internal sealed class CityContext
+{
+    public CityContext(KarsbyLayout layout, SceneObject root, CityMap map)
+    {
+        Layout = layout;
+        Grid = new CityGrid(layout);
+        Root = root;
+        Map = map;
+        Rnd = new Random(layout.Seed);
+        Materials = new CityMaterials();
+        Meshes = new CityMeshes(layout.TileSize, layout.HalfExtent);
+        Surface = new SurfaceMesh();
+        Static = new SceneObject("Static", root.Transform);
+        Markers = new SceneObject("Markers", root.Transform);
+        Boxes = new StaticBoxes(Static.Transform, layout.TileSize, layout.HalfExtent);
+    }
+
+    public KarsbyLayout Layout { get; }
+
+    public CityGrid Grid { get; }
+
+    public SceneObject Root { get; }
+
+    public CityMap Map { get; }
+
+    public Random Rnd { get; }
+
+    public CityMaterials Materials { get; }
+
+    public CityMeshes Meshes { get; }
+
+    /// <summary>The drivable surface: becomes the one ground collider.</summary>
+    public SurfaceMesh Surface { get; }
+
+    public StaticBoxes Boxes { get; }
+
+    /// <summary>Parent of the merged static geometry and its colliders.</summary>
+    public SceneObject Static { get; }
+
+    /// <summary>Parent of the empty marker objects.</summary>
+    public SceneObject Markers { get; }
+
+    /// <summary>Real lights that only shine at night.</summary>
+    public List<Orvik.Platform.Rendering.Light> NightLights { get; } = new();
+
+    /// <summary>Places on the streets where nothing else may stand (crossings, driveways), as (x, z) rectangles.</summary>
+    public List<(Vector2 Min, Vector2 Max)> KeepClear { get; } = new();
+
+    public float Kerb => Layout.KerbHeight;
+
+    /// <summary>An empty, named marker object; listed among the map's landmarks unless <paramref name="landmark"/> is false.</summary>
+    public Transform Marker(string name, Vector3 position, float yaw, Transform? parent = null, bool landmark = true)
+    {
+        var obj = new SceneObject(name, parent ?? Markers.Transform);
+        obj.Transform.SetPositionAndRotation(position, MathUtil.Euler(0f, yaw, 0f));
+        if (landmark) Map.Landmarks[name] = obj.Transform;
+        return obj.Transform;
+    }
+
+    public bool IsKeptClear(Vector2 p, float margin = 0f)
+    {
+        foreach (var (min, max) in KeepClear)
+        {
+            if (p.X >= min.X - margin && p.X <= max.X + margin && p.Y >= min.Y - margin && p.Y <= max.Y + margin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>One of the three window materials, leaning warm (homes) or cool (offices).</summary>
+    public CitySurface WindowSurface(float lit, bool warm)
+    {
+        double r = Rnd.NextDouble();
+        if (r >= lit) return CitySurface.WindowDark;
+        return (Rnd.NextDouble() < (warm ? 0.85 : 0.65)) == warm ? CitySurface.WindowWarm : CitySurface.WindowCool;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Orvik.Game.Content.City;
+
+/// <summary>Karsby's districts; each block belongs to one.</summary>
+public enum CityDistrict
+{
+    Downtown,
+    Harbour,
+    OldTown,
+    Industrial,
+    Suburbs,
+    Park,
+}
