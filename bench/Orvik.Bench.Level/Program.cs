@@ -68,7 +68,7 @@ public static class Program
         Array.Sort(costs);
         int parked = parts.Cars.Count(c => c.ActiveSelf && c.Transform != parts.Game.car);
 
-        Console.WriteLine("City level (test ground), headless at 60 fps, " + frames + " measured frames");
+        Console.WriteLine("City level on Karsby, headless at 60 fps, " + frames + " measured frames");
         Console.WriteLine($"  level build + first frame   {build.Elapsed.TotalMilliseconds,8:0.0} ms");
         Console.WriteLine($"  objects {host.World.ObjectCount}, behaviours {host.World.BehaviourCount}, cars {parts.Cars.Count} ({parked} parked and shown at the end)");
         Console.WriteLine($"  frame cost mean {costs.Average(),7:0.000} ms   median {Pct(costs, 0.5),7:0.000}   p95 {Pct(costs, 0.95),7:0.000}   p99 {Pct(costs, 0.99),7:0.000}   max {costs[^1],7:0.000}");

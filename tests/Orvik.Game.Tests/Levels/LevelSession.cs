@@ -17,7 +17,8 @@ internal sealed class LevelSession : IDisposable
 
     private readonly CaptureSink log = new(attach: false);
 
-    public LevelSession(IPrefsStore? store = null, Func<DateTime>? clock = null, InputScript? script = null, float frameSeconds = 1f / 60f)
+    public LevelSession(IPrefsStore? store = null, Func<DateTime>? clock = null, InputScript? script = null, float frameSeconds = 1f / 60f,
+        Func<Orvik.Game.Content.City.CityMap>? city = null)
     {
         Prefs.Store = store ?? new MemoryPrefsStore();
         WallClock.Override(clock ?? (() => DefaultClock));
@@ -28,7 +29,7 @@ internal sealed class LevelSession : IDisposable
         Host = new HeadlessHost(frameSeconds);
         GameLayers.Apply();
         CarTemplates.RegisterAll();
-        Host.World.Scenes.Add(CityLevelBuilder.Definition());
+        Host.World.Scenes.Add(CityLevelBuilder.Definition(city ?? TestGroundBuilder.Build));
         Input = new InputSimulator(Host);
         // As the desktop host does: the script is in place before the first frame, which loads the level.
         if (script != null) Host.World.GetSystem<InputSystem>().Script = script;

@@ -30,6 +30,26 @@ internal static class BlockBuilder
         }
     }
 
+    /// <summary>Keeps the sidewalk in front of every site free of lamps and trees, so its driveway is open.</summary>
+    public static void ClearFrontages(CityContext ctx)
+    {
+        var l = ctx.Layout;
+        var sites = new[]
+        {
+            (l.Garage, GarageBuilder.Footprint),
+            (l.SuburbsGasStation, GasStationBuilder.Footprint),
+            (l.IndustrialGasStation, GasStationBuilder.Footprint),
+            (l.Dealership, LandmarkSiteBuilder.DealershipFootprint),
+            (l.ServiceStation, LandmarkSiteBuilder.ServiceFootprint),
+            (l.FreightDepot, LandmarkSiteBuilder.DepotFootprint),
+        };
+        foreach (var (spot, fp) in sites)
+        {
+            var f = SiteFrame.Of(ctx, spot);
+            ctx.KeepClear.Add(f.Rect(fp.X0, -l.SidewalkWidth - 1.5f, fp.X1, 1f));
+        }
+    }
+
     public static void Build(CityContext ctx)
     {
         var l = ctx.Layout;

@@ -23,6 +23,7 @@ public static class CityBuilder
         var root = new SceneObject("Karsby");
         var map = new CityMap(root) { HalfExtent = layout.HalfExtent };
         var ctx = new CityContext(layout, root, map);
+        Step("site frontages", () => BlockBuilder.ClearFrontages(ctx));
         Step("ground", () => GroundBuilder.Build(ctx));
         Step("streets", () => StreetBuilder.Build(ctx));
         Step("ring road", () => RingRoadBuilder.Build(ctx));

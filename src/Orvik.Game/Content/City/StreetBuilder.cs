@@ -130,6 +130,7 @@ internal static class StreetBuilder
         for (float s = e0 + 4f; s <= e1 - 4f; s += l.LampSpacing)
         {
             var p = a + d * s + r * lampU;
+            if (ctx.IsKeptClear(p, 0.5f)) continue;
             PropKit.StreetLamp(ctx, CityShapes.At(p, ctx.Kerb), -r * side, poolY: 0f);
         }
     }

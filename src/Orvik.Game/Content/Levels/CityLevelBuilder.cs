@@ -25,17 +25,16 @@ public static class CityLevelBuilder
 {
     public const string SceneName = "Level_1";
 
-    /// <summary>Builds the city the level stands on; the test ground until Karsby exists.</summary>
-    public static Func<CityMap> CityFactory { get; set; } = TestGroundBuilder.Build;
-
     /// <summary>Fuel in a car the player has never driven: enough to explore, low enough that the first refill shows.</summary>
     public const float StartingFuel = 60f;
 
-    public static SceneDefinition Definition() => new((int)OrvikScene.LEVEL_1, SceneName, Steps);
+    /// <summary>The level on Karsby, or on another city (tests and tools use the small test ground).</summary>
+    public static SceneDefinition Definition(Func<CityMap>? city = null) =>
+        new((int)OrvikScene.LEVEL_1, SceneName, () => Steps(city ?? CityBuilder.Build));
 
-    private static IEnumerable<float> Steps()
+    private static IEnumerable<float> Steps(Func<CityMap> city)
     {
-        var map = CityFactory();
+        var map = city();
         yield return 0.4f;
         // Synthesised now, so the first purchase does not stall a frame.
         SoundLibrary.Preload(new[] { SoundLibrary.MONEY_GAIN, SoundLibrary.GAS_NOZZLE, SoundLibrary.UI_CLICK });
