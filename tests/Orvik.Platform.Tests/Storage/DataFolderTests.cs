@@ -10,8 +10,8 @@ public sealed class DataFolderTests
     [Fact]
     public void OverrideWins()
     {
-        var path = DataFolder.Resolve(Env(("ORVIK_DATA_DIR", "/tmp/orvik-here"), ("XDG_DATA_HOME", "/x"), ("HOME", "/home/p")));
-        Assert.Equal("/tmp/orvik-here", path);
+        var path = DataFolder.Resolve(Env(("ORVIK_DATA_DIR", "/srv/orvik-here"), ("XDG_DATA_HOME", "/x"), ("HOME", "/home/p")));
+        Assert.Equal("/srv/orvik-here", path);
     }
 
     [Fact]
@@ -49,8 +49,8 @@ public sealed class DataFolderTests
         var before = Environment.GetEnvironmentVariable("ORVIK_DATA_DIR");
         try
         {
-            Environment.SetEnvironmentVariable("ORVIK_DATA_DIR", "/tmp/orvik-env-test");
-            Assert.Equal("/tmp/orvik-env-test", DataFolder.Path);
+            Environment.SetEnvironmentVariable("ORVIK_DATA_DIR", "/srv/orvik-env-test");
+            Assert.Equal("/srv/orvik-env-test", DataFolder.Path);
         }
         finally
         {
