@@ -78,7 +78,10 @@ public sealed class DesktopDrivingKeys : Behaviour
         {
             SteerValue = Ramp(SteerValue, keysSteer, steerRiseSpeed, steerReturnSpeed, dt);
         }
-        manager.DeviceSteer = SteerValue != 0f || keysSteer != 0f ? SteerValue : null;
+        // The frame the ramp reaches the centre still writes it: the manager keeps the last device value while no
+        // control type is chosen, so a release left at a small value would steer the car on for good.
+        bool wasSteering = manager.DeviceSteer is float last && last != 0f;
+        manager.DeviceSteer = SteerValue != 0f || keysSteer != 0f || wasSteering ? SteerValue : null;
 
         manager.DeviceThrottle = MathF.Max(AnyHeld(throttleKeys) ? 1f : 0f, Input.GetGamepadAxis(GamepadAxis.RightTrigger));
         manager.DeviceBrake = MathF.Max(AnyHeld(brakeKeys) ? 1f : 0f, Input.GetGamepadAxis(GamepadAxis.LeftTrigger));
@@ -105,6 +108,7 @@ public sealed class DesktopDrivingKeys : Behaviour
         SteerValue = 0f;
         if (!wrote || manager == null) return;
         wrote = false;
+        if (manager.DeviceSteer is float last && last != 0f) manager.Steer = 0f; // not left turning, as above
         manager.DeviceSteer = null;
         manager.DeviceThrottle = 0f;
         manager.DeviceBrake = 0f;

@@ -86,6 +86,25 @@ public class DesktopDrivingTests : IDisposable
     }
 
     [Fact]
+    public void WithNoControlTypeChosenYetAReleasedKeyLeavesTheSteeringCentred()
+    {
+        // Before the chooser is answered only the keys steer: the manager keeps whatever they wrote last.
+        Assert.Equal(-1, manager.ControlType);
+        rig.Input.KeyDown(Key.D);
+        rig.Step(4);
+        rig.Input.KeyUp(Key.D);
+        rig.StepSeconds(0.5f);
+        Assert.Equal(0f, manager.Steer);
+        Assert.Null(manager.DeviceSteer);
+
+        rig.Input.KeyDown(Key.A);
+        rig.Step(10);
+        manager.Enabled = false; // out of the car with the key held
+        rig.Step();
+        Assert.Equal(0f, manager.Steer);
+    }
+
+    [Fact]
     public void WithTiltTheKeysSteerThroughTheEmulatedTilt()
     {
         manager.ControlType = (int)ControlTypeEnum.Accelerometr;
