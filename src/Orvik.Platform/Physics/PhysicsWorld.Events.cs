@@ -9,7 +9,7 @@ namespace Orvik.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private enum TriggerCall
+    private enum ContactCall
     {
         Enter,
         Stay,
@@ -72,18 +72,18 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTriggers()
     {
-        foreach (var pair in triggers.Enters) DeliverTriggerPair(pair, TriggerCall.Enter);
-        foreach (var pair in triggers.Stays) DeliverTriggerPair(pair, TriggerCall.Stay);
-        foreach (var pair in triggers.Exits) DeliverTriggerPair(pair, TriggerCall.Exit);
+        foreach (var pair in triggers.Enters) DeliverTriggerPair(pair, ContactCall.Enter);
+        foreach (var pair in triggers.Stays) DeliverTriggerPair(pair, ContactCall.Stay);
+        foreach (var pair in triggers.Exits) DeliverTriggerPair(pair, ContactCall.Exit);
     }
 
-    private void DeliverTriggerPair(ProxyPair pair, TriggerCall call)
+    private void DeliverTriggerPair(ProxyPair pair, ContactCall call)
     {
         DeliverTrigger(pair.A, pair.B.Collider, call);
         DeliverTrigger(pair.B, pair.A.Collider, call);
     }
 
-    private static void DeliverTrigger(ColliderProxy side, Collider other, TriggerCall call)
+    private static void DeliverTrigger(ColliderProxy side, Collider other, ContactCall call)
     {
         var own = side.Collider.SceneObject;
         DeliverTrigger(own, other, call);
@@ -91,7 +91,22 @@ public sealed partial class PhysicsWorld
         if (body != null && body != own) DeliverTrigger(body, other, call);
     }
 
-    private static void DeliverTrigger(SceneObject target, Collider other, TriggerCall call)
+    private static void DeliverTrigger(SceneObject target, Collider other, ContactCall call) =>
+        Notify(target, other, call, "OnTrigger", static (b, o, c) =>
+        {
+            switch (c)
+            {
+                case ContactCall.Enter: b.OnTriggerEnter(o); break;
+                case ContactCall.Stay: b.OnTriggerStay(o); break;
+                default: b.OnTriggerExit(o); break;
+            }
+        });
+
+    /// <summary>
+    /// Calls <paramref name="invoke"/> on every enabled behaviour of the object but its colliders, over a copy of the
+    /// component list (a callback may add or remove components); a failing callback is logged and the rest still run.
+    /// </summary>
+    private static void Notify<T>(SceneObject target, T arg, ContactCall call, string hook, Action<Behaviour, T, ContactCall> invoke)
     {
         if (target.IsDestroyed) return;
         int n = target.Components.Count;
@@ -102,19 +117,8 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 if (buffer[i] is not Behaviour b || !b.IsActiveAndEnabled || b is Collider) continue;
-                try
-                {
-                    switch (call)
-                    {
-                        case TriggerCall.Enter: b.OnTriggerEnter(other); break;
-                        case TriggerCall.Stay: b.OnTriggerStay(other); break;
-                        default: b.OnTriggerExit(other); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    Log.Error(b.Name + " : OnTrigger" + call + " failed: " + e);
-                }
+                try { invoke(b, arg, call); }
+                catch (Exception e) { Log.Error(b.Name + " : " + hook + call + " failed: " + e); }
             }
         }
         finally
@@ -144,32 +148,10 @@ public sealed partial class PhysicsWorld
         if (body != null && body != own) DeliverCollision(body, collision, enter);
     }
 
-    private static void DeliverCollision(SceneObject target, Collision collision, bool enter)
-    {
-        if (target.IsDestroyed) return;
-        int n = target.Components.Count;
-        var buffer = ArrayPool<Component>.Shared.Rent(n);
-        try
+    private static void DeliverCollision(SceneObject target, Collision collision, bool enter) =>
+        Notify(target, collision, enter ? ContactCall.Enter : ContactCall.Exit, "OnCollision", static (b, c, call) =>
         {
-            for (int i = 0; i < n; i++) buffer[i] = target.Components[i];
-            for (int i = 0; i < n; i++)
-            {
-                if (buffer[i] is not Behaviour b || !b.IsActiveAndEnabled || b is Collider) continue;
-                try
-                {
-                    if (enter) b.OnCollisionEnter(collision);
-                    else b.OnCollisionExit(collision);
-                }
-                catch (Exception e)
-                {
-                    Log.Error(b.Name + " : OnCollision" + (enter ? "Enter" : "Exit") + " failed: " + e);
-                }
-            }
-        }
-        finally
-        {
-            Array.Clear(buffer, 0, n);
-            ArrayPool<Component>.Shared.Return(buffer);
-        }
-    }
+            if (call == ContactCall.Enter) b.OnCollisionEnter(c);
+            else b.OnCollisionExit(c);
+        });
 }

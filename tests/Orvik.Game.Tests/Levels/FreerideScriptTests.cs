@@ -13,20 +13,10 @@ public class FreerideScriptTests
     /// <summary>The desktop host's --fixed-dt for this script.</summary>
     private const float FrameSeconds = 0.0166667f;
 
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln")))
-                return Path.Combine(dir.FullName, "src", "Orvik.Game", "Content", "Levels", "Scripts", "freeride-refuel.txt");
-        }
-        throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void TheDesktopScriptDrivesGetsOutAndInAndRefuels()
     {
-        var script = InputScript.Load(ScriptPath());
+        var script = LevelSession.LoadScript("freeride-refuel.txt");
         Assert.Empty(script.Errors);
         using var s = new LevelSession(script: script, frameSeconds: FrameSeconds);
         var game = s.Game;

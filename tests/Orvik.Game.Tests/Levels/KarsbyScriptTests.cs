@@ -13,20 +13,10 @@ public class KarsbyScriptTests
 {
     private const float FrameSeconds = 0.0166667f;
 
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln")))
-                return Path.Combine(dir.FullName, "src", "Orvik.Game", "Content", "Levels", "Scripts", "freeride-karsby.txt");
-        }
-        throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void TheDesktopScriptDrivesToTheSuburbsStationAndRefuels()
     {
-        var script = InputScript.Load(ScriptPath());
+        var script = LevelSession.LoadScript("freeride-karsby.txt");
         Assert.Empty(script.Errors);
         using var s = new LevelSession(script: script, frameSeconds: FrameSeconds, city: CityBuilder.Build);
         var game = s.Game;
