@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Audio;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
@@ -73,6 +74,7 @@ public static class CarTemplates
             b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
         });
 
+        root.AddComponent<EngineHum>();
         root.AddComponent<MovementBlocker>();
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
         fuel.Enabled = false;
