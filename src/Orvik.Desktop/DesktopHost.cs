@@ -86,11 +86,16 @@ public static class DesktopHost
             inputSystem.Script = InputScript.Load(options.InputFile);
             Log.Info("Replaying " + inputSystem.Script.ActionCount + " scripted input actions from " + options.InputFile + ".");
         }
+        // The game attaches a playtest's checks in its setup; the host only plays the file and reports.
+        var playtestScript = options.PlaytestFile != null ? InputScript.Load(options.PlaytestFile) : null;
+        if (playtestScript != null) inputSystem.Script = playtestScript;
 
         Action? teardown = null;
         try { teardown = setup(world, options); }
         catch (Exception e) { Log.Error("Game setup failed: " + e); }
-        LoadFirstScene(world, options.Scene);
+        string? firstScene = options.Scene;
+        if (firstScene == null && playtestScript != null && playtestScript.Directives.TryGetValue("scene", out var named)) firstScene = named;
+        LoadFirstScene(world, firstScene);
 
         long frame = 0;
         int exitCode = 0;
@@ -126,6 +131,14 @@ public static class DesktopHost
                 }
             });
             if (options.Frames is long limit && frame >= limit) break;
+            if (playtestScript != null && playtestScript.Finished) break;
+        }
+        var playtest = world.FindSystem<Playtest>();
+        if (playtest != null)
+        {
+            if (playtestScript is { Finished: false }) playtest.Fail("FAIL the window closed at frame " + frame + " before the playtest ended");
+            Console.WriteLine(playtest.Summary());
+            exitCode = playtest.ExitCode;
         }
         foreach (var (at, path) in options.Screenshots)
         {

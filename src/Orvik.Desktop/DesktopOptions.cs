@@ -10,6 +10,8 @@ public sealed class DesktopOptions
   --frames <N>             run N frames, then exit with code 0
   --fixed-dt <seconds>     every frame lasts exactly this long (deterministic runs)
   --input <file>           replay scripted input (lines like '120 key down W', '400 click 640 360')
+  --playtest <file>        play a playtest (input with checks) on a fresh data folder; exit 1 if a check fails
+  --headless               with --playtest: run it without a window
   --screenshot <N>:<path>  save a PNG after drawing frame N (may be repeated)
   --size <W>x<H>           window size (default 1280x720)
   --hidden                 hidden window (automation; still renders)
@@ -28,6 +30,11 @@ public sealed class DesktopOptions
     public float? FixedDelta { get; private set; }
 
     public string? InputFile { get; private set; }
+
+    /// <summary>A playtest file: input and checks, replayed on a fixed clock and a fresh data folder.</summary>
+    public string? PlaytestFile { get; private set; }
+
+    public bool Headless { get; private set; }
 
     public List<(long Frame, string Path)> Screenshots { get; } = new();
 
@@ -88,6 +95,13 @@ public sealed class DesktopOptions
                     o.InputFile = Next();
                     if (string.IsNullOrWhiteSpace(o.InputFile)) return Fail("--input needs a file", out error);
                     break;
+                case "--playtest":
+                    o.PlaytestFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.PlaytestFile)) return Fail("--playtest needs a file", out error);
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
                 case "--screenshot":
                 {
                     string? value = Next();
@@ -139,6 +153,10 @@ public sealed class DesktopOptions
                     return Fail("unknown option " + a, out error);
             }
         }
+        if (o.Headless && o.PlaytestFile == null) return Fail("--headless runs a playtest: give --playtest <file>", out error);
+        if (o.PlaytestFile != null && o.InputFile != null) return Fail("--playtest and --input both replay input; give one", out error);
+        // A playtest's frame numbers mean the same thing in the window as headless.
+        if (o.PlaytestFile != null) o.FixedDelta ??= 1f / 60f;
         return o;
     }
 

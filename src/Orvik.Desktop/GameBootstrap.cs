@@ -1,5 +1,7 @@
 using Orvik.Desktop.Audio;
 using Orvik.Game.Content;
+using Orvik.Game.Playtests;
+using Orvik.Platform.Input;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
 using Orvik.Platform.Storage;
@@ -12,10 +14,16 @@ public static class GameBootstrap
 {
     public static Action? Setup(World world, DesktopOptions options)
     {
-        Prefs.Store = SqlitePrefsStore.OpenOrFallback();
+        // A playtest starts as a new player: an empty data folder of its own, removed afterwards.
+        string? playtestFolder = options.PlaytestFile != null ? NewPlaytestFolder() : null;
+        Prefs.Store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
         if (options.Demo)
         {
             Demo.DemoScene.Register(world);
+        }
+        else if (options.PlaytestFile != null && world.GetSystem<InputSystem>().Script is { } script)
+        {
+            PlaytestRunner.Prepare(world, script, Path.GetFileName(options.PlaytestFile), Console.WriteLine);
         }
         else
         {
@@ -33,7 +41,33 @@ public static class GameBootstrap
             world.Dispose();
             (Prefs.Store as IDisposable)?.Dispose();
             embedded?.Dispose();
+            if (playtestFolder != null) RemoveFolder(playtestFolder);
         };
+    }
+
+    /// <summary>Runs <c>--playtest</c> without a window or sound device; returns the playtest's exit code.</summary>
+    public static int RunHeadless(DesktopOptions options)
+    {
+        var sink = new ConsoleSink(LogLevel.Warning);
+        Log.AddSink(sink);
+        var embedded = StartRoomService(options);
+        try
+        {
+            return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine);
+        }
+        finally
+        {
+            embedded?.Dispose();
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private static string NewPlaytestFolder() => Path.Combine(Path.GetTempPath(), "orvik-playtest-" + Guid.NewGuid().ToString("N"));
+
+    private static void RemoveFolder(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Playtest data folder " + folder + " not removed: " + e.Message); }
     }
 
     /// <summary>Online play goes to the given server, or to one started here on loopback so it works out of the box.</summary>

@@ -2,5 +2,10 @@ namespace Orvik.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => DesktopHost.Run(args, GameBootstrap.Setup);
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out _);
+        if (options is { Headless: true, Help: false }) return GameBootstrap.RunHeadless(options);
+        return DesktopHost.Run(args, GameBootstrap.Setup);
+    }
 }

@@ -21,19 +21,31 @@ public class DailyBonus : Behaviour
     {
         lastBonusReached = ExtendedPrefs.GetLong(PREFS_TAG, 0L);
         float remaining = GetTimeRemainig();
-        if (remaining <= 0f) BonusReached();
-        else StartRoutine(WaitForBonus(remaining));
+        if (remaining <= 0f)
+        {
+            BonusReached();
+            remaining = GetTimeRemainig();
+        }
+        StartRoutine(WaitForBonus(remaining));
     }
 
     /// <summary>Seconds until the next gift is due; zero or less when it is due now.</summary>
     public float GetTimeRemainig() =>
         (float)((lastBonusReached + DURATION_TICKS - WallClock.Now.Ticks) / 10_000_000.0);
 
-    // Real seconds: the gift follows the calendar, so a paused game must not hold it back.
+    // Real seconds, so a paused game does not hold the gift back and a clock set back does not delay it past a
+    // day of play; and the calendar, so a clock moved forward brings it at once, as it would at the next start.
+    // The next gift is due a day after each one, within this session too.
     private IEnumerator WaitForBonus(float seconds)
     {
-        yield return new WaitRealSeconds(seconds);
-        BonusReached();
+        float until = Time.RealTime + seconds;
+        var due = new WaitUntil(() => Time.RealTime >= until || GetTimeRemainig() <= 0f);
+        while (true)
+        {
+            yield return due;
+            BonusReached();
+            until = Time.RealTime + GetTimeRemainig();
+        }
     }
 
     public void BonusReached()

@@ -15,21 +15,55 @@ namespace Orvik.Platform.Input;
 /// 600 text Hello          (typed characters)
 /// 650 wheel -1
 /// 700 pad down A / 701 pad up A / 702 pad axis LeftX 0.8 / 703 pad connect
+/// 800 expect money >= 500              (a check, carried out by the <see cref="Runner"/>)
+/// 900 until speed > 40 within 300      (waits up to 300 frames; later lines move up by the frames saved)
+/// 950 teleport GasStation_1 / 960 clock +3600 / 970 money 2000
+/// scene Level_1                        (a directive for whoever runs the script: no frame number)
 /// </code>
 /// Pointer coordinates are pixels as in a screenshot: from the top-left corner, y down.
 /// Bad lines are logged and skipped.
 /// </summary>
 public sealed class InputScript
 {
-    private readonly SortedDictionary<long, List<Action<InputState>>> actions = new();
+    /// <summary>Words that start a directive line instead of a frame number.</summary>
+    public static readonly IReadOnlyList<string> DirectiveNames = new[] { "scene", "city" };
+
+    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money" };
+
+    private readonly SortedDictionary<long, List<Step>> steps = new();
     private readonly List<string> errors = new();
+    private readonly List<ScriptCommand> commands = new();
+    private readonly Dictionary<string, string> directives = new(StringComparer.OrdinalIgnoreCase);
+    private long shift;
+    private long current = -1;
+    private List<Step>? open;
+    private int index;
+    private ScriptCommand? waiting;
+    private int waited;
 
     public IReadOnlyList<string> Errors => errors;
 
-    /// <summary>The last frame any action happens in.</summary>
-    public long LastFrame => actions.Count == 0 ? 0 : actions.Keys.Last();
+    /// <summary>The checks and game actions, in file order.</summary>
+    public IReadOnlyList<ScriptCommand> Commands => commands;
 
-    public int ActionCount => actions.Values.Sum(l => l.Count);
+    /// <summary>Directive lines (<c>scene Level_1</c>) by name.</summary>
+    public IReadOnlyDictionary<string, string> Directives => directives;
+
+    /// <summary>Carries out the checks and game actions; without one they are skipped.</summary>
+    public IScriptCommandRunner? Runner { get; set; }
+
+    /// <summary>The last frame any line is written for.</summary>
+    public long LastFrame => steps.Count == 0 ? 0 : steps.Keys.Last();
+
+    /// <summary>Frames gained by waits that ended early: line N runs in world frame N - Shift.</summary>
+    public long Shift => shift;
+
+    /// <summary>True once every line has run (and no wait is open).</summary>
+    public bool Finished => waiting == null && current >= LastFrame;
+
+    public int ActionCount => steps.Values.Sum(l => l.Count(st => st.Input != null));
+
+    private readonly record struct Step(Action<InputState>? Input, ScriptCommand? Command);
 
     public static InputScript Load(string path)
     {
@@ -54,7 +88,7 @@ public sealed class InputScript
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash].Trim();
             if (line.Length == 0) continue;
-            string? problem = script.ParseLine(line);
+            string? problem = script.ParseLine(line, i + 1);
             if (problem != null)
             {
                 string message = source + " line " + (i + 1) + ": " + problem + " (" + line + ")";
@@ -62,28 +96,99 @@ public sealed class InputScript
                 Log.Warning(message);
             }
         }
+        script.CheckWaits(source);
         return script;
     }
 
-    /// <summary>Writes the actions of that frame into the state.</summary>
-    public void Apply(long frame, InputState state)
+    /// <summary>
+    /// Runs the lines due in this world frame, in file order: input goes into the state, checks and game actions
+    /// to the <see cref="Runner"/>. An open <c>until</c> holds back the rest of its frame until it holds or times out.
+    /// </summary>
+    public void Apply(long worldFrame, InputState state)
     {
-        if (!actions.TryGetValue(frame, out var list)) return;
-        foreach (var a in list) a(state);
+        if (waiting != null)
+        {
+            waited++;
+            bool last = waited >= waiting.Within;
+            bool held = Runner?.Run(waiting, last) ?? true;
+            if (!held && !last) return;
+            if (held) shift += waiting.Within - waited;
+            waiting = null;
+            current = worldFrame + shift;
+        }
+        else
+        {
+            long frame = worldFrame + shift;
+            if (frame <= current) return;
+            current = frame;
+            index = 0;
+            if (!steps.TryGetValue(current, out open)) return;
+        }
+        var list = open!;
+        while (index < list.Count)
+        {
+            var step = list[index++];
+            if (step.Input != null)
+            {
+                step.Input(state);
+                continue;
+            }
+            var c = step.Command!;
+            if (c.Verb == "until")
+            {
+                waited = 0;
+                if (Runner == null || Runner.Run(c, c.Within == 0))
+                {
+                    shift += c.Within;
+                    current += c.Within;
+                    continue;
+                }
+                if (c.Within == 0) continue;
+                waiting = c;
+                return;
+            }
+            Runner?.Run(c, true);
+        }
     }
 
-    private void At(long frame, Action<InputState> action)
+    private void At(long frame, Action<InputState> action) => Add(frame, new Step(action, null));
+
+    private void Add(long frame, Step step)
     {
-        if (!actions.TryGetValue(frame, out var list)) actions[frame] = list = new List<Action<InputState>>();
-        list.Add(action);
+        if (!steps.TryGetValue(frame, out var list)) steps[frame] = list = new List<Step>();
+        list.Add(step);
     }
 
-    private string? ParseLine(string line)
+    /// <summary>A line written inside the wait of an until would run at a frame that depends on the game.</summary>
+    private void CheckWaits(string source)
+    {
+        foreach (var u in commands)
+        {
+            if (u.Verb != "until") continue;
+            foreach (var (frame, list) in steps)
+            {
+                if (frame <= u.Frame || frame > u.Frame + u.Within) continue;
+                string message = source + " line " + u.Line + ": frame " + frame +
+                                 " falls inside this wait; write the next line after frame " + (u.Frame + u.Within) + " (" + u.Text + ")";
+                errors.Add(message);
+                Log.Warning(message);
+                list.Clear();
+            }
+        }
+    }
+
+    private string? ParseLine(string line, int lineNumber)
     {
         var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (w.Length >= 2 && DirectiveNames.Contains(w[0].ToLowerInvariant()))
+        {
+            directives[w[0]] = string.Join(' ', w.Skip(1));
+            return null;
+        }
         if (w.Length < 2 || !long.TryParse(w[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long f) || f < 1)
             return "expected a frame number (1 or more) and an action";
         string verb = w[1].ToLowerInvariant();
+        if (CommandVerbs.Contains(verb)) return ParseCommand(f, lineNumber, verb, w, line);
         switch (verb)
         {
             case "key":
@@ -169,6 +274,44 @@ public sealed class InputScript
             default:
                 return "unknown action " + w[1];
         }
+    }
+
+    private string? ParseCommand(long f, int lineNumber, string verb, string[] w, string line)
+    {
+        var args = w.Skip(2).ToList();
+        int within = 0;
+        switch (verb)
+        {
+            case "expect":
+            case "until":
+            {
+                if (verb == "until")
+                {
+                    if (args.Count < 2 || !args[^2].Equals("within", StringComparison.OrdinalIgnoreCase) ||
+                        !int.TryParse(args[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out within) || within < 1)
+                        return "expected: until <probe> <op> <value> within <frames>";
+                    args.RemoveRange(args.Count - 2, 2);
+                }
+                if (!ScriptCheck.TryParse(args, out _, out string? problem)) return problem;
+                break;
+            }
+            case "teleport":
+                if (args.Count != 1) return "expected: teleport <place>";
+                break;
+            case "clock":
+                if (args.Count != 1 || !args[0].StartsWith('+') ||
+                    !double.TryParse(args[0][1..], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds))
+                    return "expected: clock +<seconds>";
+                break;
+            case "money":
+                if (args.Count != 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                    return "expected: money <whole amount>";
+                break;
+        }
+        var command = new ScriptCommand(f, lineNumber, verb, args, line) { Within = within };
+        commands.Add(command);
+        Add(f, new Step(null, command));
+        return null;
     }
 
     private string? ParsePad(long f, string[] w)

@@ -13,12 +13,13 @@ public class DailyBonusTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly MemoryPrefsStore store = new();
     private int announced;
+    private TimeSpan jump;
 
     public DailyBonusTests()
     {
         Prefs.Store = store;
         // The calendar moves on with the host's real time, as a wall clock would.
-        WallClock.Override(() => Start.AddSeconds(host.World.Time.RealTime));
+        WallClock.Override(() => Start.AddSeconds(host.World.Time.RealTime) + jump);
     }
 
     public void Dispose()
@@ -60,6 +61,11 @@ public class DailyBonusTests : IDisposable
         Hours(0.02);
         Assert.Equal(1, announced);
         Assert.InRange(bonus.GetTimeRemainig(), 24 * 3600f - 80f, 24 * 3600f);
+        // And the one after comes a day later in the same session.
+        Hours(23.9);
+        Assert.Equal(1, announced);
+        Hours(0.2);
+        Assert.Equal(2, announced);
     }
 
     [Fact]
@@ -71,6 +77,18 @@ public class DailyBonusTests : IDisposable
         Hours(2);
         Assert.Equal(0, announced);
         bonus.SceneObject.SetActive(true);
+        Assert.Equal(1, announced);
+    }
+
+    [Fact]
+    public void AClockMovedForwardDuringTheWaitBringsTheGiftAtOnce()
+    {
+        ExtendedPrefs.SetLong(DailyBonus.PREFS_TAG, Now - 2 * Hour);
+        Make();
+        Hours(0.1);
+        Assert.Equal(0, announced);
+        jump = TimeSpan.FromHours(23);
+        host.Step(2);
         Assert.Equal(1, announced);
     }
 

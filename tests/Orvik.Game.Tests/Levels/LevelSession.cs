@@ -38,13 +38,13 @@ internal sealed class LevelSession : IDisposable
         Parts = Host.World.FindObjectOfType<CityLevelParts>(true) ?? throw new InvalidOperationException("The level has no parts.");
     }
 
-    /// <summary>One of the level's desktop input scripts, from the sources (the same file the desktop host replays).</summary>
+    /// <summary>One of the playtests, from the sources (the same file the desktop host plays with --playtest).</summary>
     public static InputScript LoadScript(string fileName)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln")))
-                return InputScript.Load(Path.Combine(dir.FullName, "src", "Orvik.Game", "Content", "Levels", "Scripts", fileName));
+                return InputScript.Load(Path.Combine(dir.FullName, "playtests", fileName));
         }
         throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
     }

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Orvik.Game.Content.City;
+using Orvik.Game.Content.Levels;
+using Orvik.Game.Freeride;
+using Orvik.Game.Persistence;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Storage;
+using Orvik.Platform.UI;
+
+namespace Orvik.Game.Playtests;
+
+/// <summary>
+/// The probes a playtest reads and the actions it takes in the running game: what a player sees (scene, purse,
+/// fuel, speed, labels) and the shortcuts a tester needs (teleport, clock, money).
+/// </summary>
+public sealed class GameProbes
+{
+    private readonly World world;
+    private readonly List<string> events = new();
+    private TimeSpan clockOffset;
+    private float smoothedFrame;
+
+    private GameProbes(World world) => this.world = world;
+
+    /// <summary>
+    /// Registers every probe and action on the world's playtest. The calendar starts at <paramref name="start"/>
+    /// (default: now) and moves with the game's real time, so a run on the fixed clock sees the same dates each time.
+    /// </summary>
+    public static GameProbes Register(Playtest playtest, World world, DateTime? start = null)
+    {
+        var p = new GameProbes(world);
+        var from = start ?? WallClock.UtcNow;
+        WallClock.Override(() => from.AddSeconds(world.Time.RealTime) + p.clockOffset);
+        var previous = FreerideServices.AnalyticsSink;
+        FreerideServices.AnalyticsSink = name =>
+        {
+            p.events.Add(name);
+            previous?.Invoke(name);
+        };
+
+        playtest.AddProbe("scene", _ => world.ActiveScene.Name);
+        playtest.AddProbe("money", _ => Number(PlayerMoney.Decode(Prefs.GetString(PlayerMoney.MONEY_PREFS_TAG, PlayerMoney.Encode(0)))));
+        playtest.AddProbe("fuel", _ => p.Game?.gasoline is { } g ? Number(g.gasoline) : "none");
+        playtest.AddProbe("speed", _ => Number((p.Game?.speed ?? 0f) * 3.6f));
+        playtest.AddProbe("car", _ => p.Game?.car?.SceneObject.SourceTemplate?.Name ?? "none");
+        playtest.AddProbe("on_foot", _ => p.Game is { } g ? (!g.playerInCar ? "true" : "false") : "false");
+        playtest.AddProbe("position", _ => p.Player() is { } t ? Number(t.Position.X) + " " + Number(t.Position.Z) : null);
+        playtest.AddProbe("near", args => p.Near(args));
+        playtest.AddProbe("ui", _ => p.VisibleText());
+        playtest.AddProbe("event", _ => string.Join(' ', p.events));
+        playtest.AddProbe("pref", args => args.Count == 1 ? p.Pref(args[0]) : null);
+        playtest.AddProbe("fps", _ => Number(p.Fps()));
+
+        playtest.AddAction("teleport", args => p.Teleport(args[0]));
+        playtest.AddAction("clock", args =>
+        {
+            p.clockOffset += TimeSpan.FromSeconds(double.Parse(args[0][1..], NumberStyles.Float, CultureInfo.InvariantCulture));
+            return null;
+        });
+        playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
+        return p;
+    }
+
+    /// <summary>Every analytics event name sent so far, in order.</summary>
+    public IReadOnlyList<string> Events => events;
+
+    private GameController3? Game => world.FindObjectOfType<GameController3>();
+
+    private CityLevelParts? Level => world.FindObjectOfType<CityLevelParts>(true);
+
+    /// <summary>The driven car, or the walker when the player is on foot.</summary>
+    private Transform? Player()
+    {
+        var game = Game;
+        if (game == null) return null;
+        if (game.playerInCar) return game.car;
+        return game.fpsPlayer?.Transform;
+    }
+
+    private string? Near(IReadOnlyList<string> args)
+    {
+        if (args.Count != 1 || Player() is not { } player) return null;
+        if (!TryPlace(args[0], out var at, out _)) return null;
+        var d = player.Position - at;
+        return Number(MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+    }
+
+    /// <summary>The places a playtest can name: the map's landmarks and gas stations, and the garage bays Bay1, Bay2...</summary>
+    public IEnumerable<string> PlaceNames()
+    {
+        var map = Level?.City;
+        if (map == null) yield break;
+        foreach (var name in map.Landmarks.Keys) yield return name;
+        for (int i = 0; i < (map.Garage?.Places.Count ?? 0); i++) yield return "Bay" + (i + 1);
+    }
+
+    private bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        var map = Level?.City;
+        if (map == null) return false;
+        if (name.StartsWith("Bay", StringComparison.OrdinalIgnoreCase) &&
+            int.TryParse(name[3..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int bay) &&
+            map.Garage != null && bay >= 1 && bay <= map.Garage.Places.Count)
+        {
+            var place = map.Garage.Places[bay - 1];
+            position = place.Position;
+            rotation = place.Rotation;
+            return true;
+        }
+        var station = map.GasStations.FirstOrDefault(s => s.Root.Name == name);
+        if (station != null)
+        {
+            // The lane by the pump, not the middle of the forecourt roof.
+            position = station.ZoneCenter;
+            rotation = station.Root.Transform.Rotation;
+            return true;
+        }
+        if (!map.Landmarks.TryGetValue(name, out var t)) return false;
+        position = t.Position;
+        rotation = t.Rotation;
+        return true;
+    }
+
+    private string? Teleport(string name)
+    {
+        var game = Game;
+        if (game == null) return "no free ride running in " + world.ActiveScene.Name;
+        if (!TryPlace(name, out var position, out var rotation))
+            return "no place " + name + " (places: " + string.Join(", ", PlaceNames().Order()) + ")";
+        var flat = Vector3.Transform(Vector3.UnitZ, rotation);
+        flat.Y = 0f;
+        var facing = flat.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY) : Quaternion.Identity;
+        if (game.playerInCar && game.vehicleController is { } vehicle)
+        {
+            var body = vehicle.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.Teleport(position + new Vector3(0f, 1f, 0f), facing);
+                body.ResetVelocities();
+            }
+            else vehicle.Transform.SetPositionAndRotation(position + new Vector3(0f, 1f, 0f), facing);
+            vehicle.ResetVehicle();
+            return null;
+        }
+        if (game.fpsPlayer is { } walker)
+        {
+            walker.Transform.Rotation = facing;
+            if (walker.motor != null) walker.motor.Teleport(position);
+            else walker.Transform.Position = position;
+            return null;
+        }
+        return "neither a car nor a walker to move";
+    }
+
+    private string? SetMoney(int amount)
+    {
+        var purse = world.FindObjectOfType<PlayerMoney>();
+        if (purse != null)
+        {
+            purse.AddMoney(amount - purse.Money, false);
+            purse.SaveMoney();
+            return null;
+        }
+        // No purse in this scene: store the balance with its signature, as the purse does.
+        Prefs.SetString(PlayerMoney.MONEY_PREFS_TAG, PlayerMoney.Encode(amount));
+        Prefs.SetString(Utilities.moneyVerifyField, Utilities.Md5Sum(amount.ToString(CultureInfo.InvariantCulture)));
+        return null;
+    }
+
+    private static string? PrefText(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        // The store keeps one kind per key; read it through the kind that round-trips.
+        string s = Prefs.GetString(key, "\u0000");
+        if (s != "\u0000") return s;
+        int i = Prefs.GetInt(key, int.MinValue);
+        if (i != int.MinValue) return Number(i);
+        return Number(Prefs.GetFloat(key, float.NaN));
+    }
+
+    private string Pref(string key) => PrefText(key) ?? "none";
+
+    private string VisibleText()
+    {
+        var sb = new StringBuilder();
+        foreach (var text in world.FindObjectsOfType<Text>())
+        {
+            if (string.IsNullOrWhiteSpace(text.Value) || !Shown(text)) continue;
+            if (sb.Length > 0) sb.Append(" | ");
+            sb.Append(text.Value.Replace('\n', ' '));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Hidden by a fully transparent group counts as not shown.</summary>
+    private static bool Shown(Text text)
+    {
+        for (var t = text.Transform; t != null; t = t.Parent)
+        {
+            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            if (group != null && group.Enabled && group.Alpha <= 0.01f) return false;
+        }
+        return true;
+    }
+
+    private float Fps()
+    {
+        float dt = world.Time.UnscaledDeltaTime;
+        if (dt <= 0f) return 0f;
+        smoothedFrame = smoothedFrame <= 0f ? dt : smoothedFrame + (dt - smoothedFrame) * 0.1f;
+        return 1f / smoothedFrame;
+    }
+
+    private static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
