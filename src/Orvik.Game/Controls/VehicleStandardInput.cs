@@ -91,6 +91,14 @@ public sealed class VehicleStandardInput : Behaviour
     {
         var manager = Manager;
         if (manager != null && manager.ActiveVehicleInput == this) manager.ActiveVehicleInput = null;
+        // A car nobody drives must not keep the last pedals: left at speed with the throttle down it would drive off alone.
+        if (Alive(target))
+        {
+            target!.Throttle = 0f;
+            target.Brake = 0f;
+            target.Steer = 0f;
+            target.Handbrake = 1f;
+        }
     }
 
     protected override void OnUpdate()
