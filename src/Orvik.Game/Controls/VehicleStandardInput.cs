@@ -55,6 +55,8 @@ public sealed class VehicleStandardInput : Behaviour
 
     public float LastHandbrake { get; private set; }
 
+    private bool drove;
+
     public float LastSteer { get; private set; }
 
     /// <summary>The manager in use: the explicit one, else the level's.</summary>
@@ -92,13 +94,14 @@ public sealed class VehicleStandardInput : Behaviour
         var manager = Manager;
         if (manager != null && manager.ActiveVehicleInput == this) manager.ActiveVehicleInput = null;
         // A car nobody drives must not keep the last pedals: left at speed with the throttle down it would drive off alone.
-        if (Alive(target))
+        if (drove && Alive(target))
         {
             target!.Throttle = 0f;
             target.Brake = 0f;
             target.Steer = 0f;
             target.Handbrake = 1f;
         }
+        drove = false;
     }
 
     protected override void OnUpdate()
@@ -140,6 +143,7 @@ public sealed class VehicleStandardInput : Behaviour
         target.Handbrake = handbrake;
         target.Throttle = throttle;
         target.Brake = brake;
+        drove = true;
         LastThrottle = target.Throttle;
         LastBrake = target.Brake;
         LastHandbrake = target.Handbrake;
