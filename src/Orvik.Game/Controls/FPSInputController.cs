@@ -7,8 +7,8 @@ namespace Orvik.Game.Controls;
 
 /// <summary>
 /// Feeds the walker every frame from its two touch zones (move and aim) and a jump button; on desktop also from
-/// the <see cref="KeyMap"/>'s walking actions (keys and the left stick), the right stick and dragging with the right
-/// mouse button to look. Moving, jumping and running are read in the input phase, so the walker's motor gets them
+/// the <see cref="KeyMap"/>'s walking and looking actions (keys and the sticks) and dragging with the right mouse
+/// button to look. Moving, jumping and running are read in the input phase, so the walker's motor gets them
 /// in the same frame's physics steps; looking is read in the frame update, after the touch zones have taken their drag.
 /// </summary>
 public sealed class FPSInputController : Behaviour
@@ -64,7 +64,9 @@ public sealed class FPSInputController : Behaviour
         var drag = touchAim != null && !touchAim.IsDestroyed ? touchAim.DragDirection : Vector2.Zero;
         if (Input.GetMouseButton(mouseLookButton) && !Input.GetMouseButtonDown(mouseLookButton)) drag += Input.State.MouseDelta;
         var aim = new Vector2(drag.X * TouchSensMult, -drag.Y * TouchSensMult);
-        aim += new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), Input.GetGamepadAxis(GamepadAxis.RightY)) * stickLookSpeed;
+        var map = KeyMap.Of(SceneObject.World);
+        aim += new Vector2(map.Value(InputAction.LookRight) - map.Value(InputAction.LookLeft),
+            map.Value(InputAction.LookUp) - map.Value(InputAction.LookDown)) * stickLookSpeed;
         walker.mouseDirection = aim;
     }
 

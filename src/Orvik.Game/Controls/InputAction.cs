@@ -25,4 +25,8 @@ public enum InputAction
     WalkRight,
     Jump,
     Run,
+    LookLeft,
+    LookRight,
+    LookUp,
+    LookDown,
 }

@@ -62,6 +62,10 @@ public sealed class KeyMap : WorldSystem
         InputAction.WalkRight => new InputBinding[] { Key.D, Key.RightArrow, InputBinding.Plus(GamepadAxis.LeftX) },
         InputAction.Jump => new InputBinding[] { Key.Space, GamepadButton.A },
         InputAction.Run => new InputBinding[] { Key.LeftShift },
+        InputAction.LookLeft => new InputBinding[] { InputBinding.Minus(GamepadAxis.RightX) },
+        InputAction.LookRight => new InputBinding[] { InputBinding.Plus(GamepadAxis.RightX) },
+        InputAction.LookUp => new InputBinding[] { InputBinding.Plus(GamepadAxis.RightY) },
+        InputAction.LookDown => new InputBinding[] { InputBinding.Minus(GamepadAxis.RightY) },
         _ => Array.Empty<InputBinding>(),
     };
 
