@@ -4,10 +4,11 @@ namespace Orvik.Platform.Engine;
 
 /// <summary>
 /// One running game: its scenes, objects, behaviours, clocks, routines and engine systems, and the frame
-/// loop. A frame runs: systems' FrameStart; pending starts; OnInput, so what the player did before this
-/// frame reaches its physics steps; as many physics steps as the accumulator holds (behaviours' OnPhysicsStep, systems' PhysicsStep, physics-step routines); pending starts;
-/// OnUpdate; frame routines; systems' Update; OnAfterUpdate; systems' AfterUpdate; drawing; end-of-frame
-/// routines; systems' FrameEnd; deferred destroys; scene loads.
+/// loop. A frame runs: systems' FrameStart; pending starts; OnInput (so what the player did before this
+/// frame reaches its physics steps); as many physics steps as the accumulator holds (behaviours'
+/// OnPhysicsStep, systems' PhysicsStep, physics-step routines); pending starts; OnUpdate; frame routines;
+/// systems' Update; OnAfterUpdate; systems' AfterUpdate; drawing; end-of-frame routines; systems' FrameEnd;
+/// deferred destroys; scene loads.
 /// </summary>
 public sealed class World : IDisposable
 {
