@@ -13,6 +13,8 @@ internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(static k => k.Rl, static k => k.Key);
+
     private static readonly (GamepadButton Ours, RlButton Rl)[] Buttons =
     {
         (GamepadButton.A, RlButton.RightFaceDown),
@@ -75,6 +77,11 @@ internal sealed class RaylibInput
         }
         hadFocus = true;
 
+        // The queue keeps a key pressed and let go within one window frame, which the held state has already lost.
+        for (var rl = (KeyboardKey)Raylib.GetKeyPressed(); rl != KeyboardKey.Null; rl = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (ByRaylib.TryGetValue(rl, out var key)) state.SetKey(key, true);
+        }
         foreach (var (key, rl) in Keys) state.SetKey(key, Raylib.IsKeyDown(rl));
 
         var m = Raylib.GetMousePosition();

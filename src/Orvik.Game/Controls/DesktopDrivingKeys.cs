@@ -1,28 +1,18 @@
 using Orvik.Platform.Engine;
-using Orvik.Platform.Input;
 
 namespace Orvik.Game.Controls;
 
 /// <summary>
 /// Keyboard and gamepad driving on desktop, written into the same <see cref="InputManager3"/> the on-screen controls
-/// use: W/S or the arrows and the triggers for the pedals, A/D or the arrows and the left stick for steering (ramped,
-/// so a key press turns the wheels progressively), Space or the pad's A for the handbrake. Horn and head-light keys
-/// raise events the level binds to its horn and light buttons. Only acts while the manager is enabled (the player
-/// drives); on foot every value is let go.
+/// use, from the world's <see cref="KeyMap"/>: the pedals, the steering (keys ramped, so a press turns the wheels
+/// progressively; a stick followed as it is) and the handbrake. Horn and head-light actions raise events the level
+/// binds to its horn and light buttons. Read in the input phase, so the car gets it in the same frame's physics
+/// steps. Only acts while the manager is enabled (the player drives); on foot every value is let go.
 /// </summary>
 public sealed class DesktopDrivingKeys : Behaviour
 {
     /// <summary>Empty: the manager on this object, else the level's.</summary>
     public InputManager3? inputManager;
-
-    public Key[] throttleKeys = { Key.W, Key.UpArrow };
-    public Key[] brakeKeys = { Key.S, Key.DownArrow };
-    public Key[] leftKeys = { Key.A, Key.LeftArrow };
-    public Key[] rightKeys = { Key.D, Key.RightArrow };
-    public Key handbrakeKey = Key.Space;
-    public Key hornKey = Key.H;
-    public Key headLightsKey = Key.L;
-    public GamepadButton handbrakeButton = GamepadButton.A;
 
     /// <summary>Steering travel per second while a steering key is held (2.5: full lock in 0.4 s).</summary>
     public float steerRiseSpeed = 2.5f;
@@ -57,7 +47,7 @@ public sealed class DesktopDrivingKeys : Behaviour
         return MathUtil.MoveTowards(current, target, MathF.Max(0f, speed) * MathF.Max(0f, dt));
     }
 
-    protected override void OnUpdate()
+    protected override void OnInput()
     {
         var manager = Manager;
         if (manager == null || !manager.IsActiveAndEnabled)
@@ -66,8 +56,9 @@ public sealed class DesktopDrivingKeys : Behaviour
             return;
         }
 
-        float keysSteer = (AnyHeld(rightKeys) ? 1f : 0f) - (AnyHeld(leftKeys) ? 1f : 0f);
-        float stick = Input.GetGamepadAxis(GamepadAxis.LeftX);
+        var map = KeyMap.Of(SceneObject.World);
+        float keysSteer = (map.IsHeld(InputAction.SteerRight) ? 1f : 0f) - (map.IsHeld(InputAction.SteerLeft) ? 1f : 0f);
+        float stick = map.AxisValue(InputAction.SteerRight) - map.AxisValue(InputAction.SteerLeft);
         float dt = Time.DeltaTime;
         if (stick != 0f)
         {
@@ -83,17 +74,17 @@ public sealed class DesktopDrivingKeys : Behaviour
         bool wasSteering = manager.DeviceSteer is float last && last != 0f;
         manager.DeviceSteer = SteerValue != 0f || keysSteer != 0f || wasSteering ? SteerValue : null;
 
-        manager.DeviceThrottle = MathF.Max(AnyHeld(throttleKeys) ? 1f : 0f, Input.GetGamepadAxis(GamepadAxis.RightTrigger));
-        manager.DeviceBrake = MathF.Max(AnyHeld(brakeKeys) ? 1f : 0f, Input.GetGamepadAxis(GamepadAxis.LeftTrigger));
-        manager.DeviceHandbrake = Input.GetKey(handbrakeKey) || Input.GetGamepadButton(handbrakeButton) ? 1f : 0f;
+        manager.DeviceThrottle = map.Value(InputAction.Throttle);
+        manager.DeviceBrake = map.Value(InputAction.Brake);
+        manager.DeviceHandbrake = map.IsHeld(InputAction.Handbrake) ? 1f : 0f;
         wrote = true;
 
-        bool horn = Input.GetKey(hornKey);
+        bool horn = map.IsHeld(InputAction.Horn);
         if (horn && !hornHeld) onHornDown.Invoke();
         else if (!horn && hornHeld) onHornUp.Invoke();
         hornHeld = horn;
 
-        if (Input.GetKeyDown(headLightsKey)) onFrontLight.Invoke();
+        if (map.WasPressed(InputAction.Lights)) onFrontLight.Invoke();
     }
 
     protected override void OnDisable() => LetGo(Manager);
@@ -113,14 +104,5 @@ public sealed class DesktopDrivingKeys : Behaviour
         manager.DeviceThrottle = 0f;
         manager.DeviceBrake = 0f;
         manager.DeviceHandbrake = 0f;
-    }
-
-    private static bool AnyHeld(Key[] keys)
-    {
-        foreach (var k in keys)
-        {
-            if (Input.GetKey(k)) return true;
-        }
-        return false;
     }
 }

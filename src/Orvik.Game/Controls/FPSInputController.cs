@@ -7,8 +7,9 @@ namespace Orvik.Game.Controls;
 
 /// <summary>
 /// Feeds the walker every frame from its two touch zones (move and aim) and a jump button; on desktop also from
-/// WASD or the arrows, the gamepad's sticks, dragging with the right mouse button to look, Space or the pad's A to
-/// jump and Shift to run.
+/// the <see cref="KeyMap"/>'s walking and looking actions (keys and the sticks) and dragging with the right mouse
+/// button to look. Moving, jumping and running are read in the input phase, so the walker's motor gets them
+/// in the same frame's physics steps; looking is read in the frame update, after the touch zones have taken their drag.
 /// </summary>
 public sealed class FPSInputController : Behaviour
 {
@@ -21,14 +22,6 @@ public sealed class FPSInputController : Behaviour
 
     /// <summary>Look turn per pixel of drag on the aim zone.</summary>
     public float TouchSensMult = 0.05f;
-
-    public Key[] forwardKeys = { Key.W, Key.UpArrow };
-    public Key[] backKeys = { Key.S, Key.DownArrow };
-    public Key[] leftKeys = { Key.A, Key.LeftArrow };
-    public Key[] rightKeys = { Key.D, Key.RightArrow };
-    public Key jumpKey = Key.Space;
-    public Key runKey = Key.LeftShift;
-    public GamepadButton jumpButton = GamepadButton.A;
 
     /// <summary>Speed multiplier while the run key is held.</summary>
     public float runMultiplier = 1.8f;
@@ -44,6 +37,25 @@ public sealed class FPSInputController : Behaviour
 
     protected override void OnStart() => FPSmotor ??= GetComponent<FPSController>();
 
+    protected override void OnInput()
+    {
+        var walker = FPSmotor;
+        if (walker == null || walker.IsDestroyed) return;
+
+        var map = KeyMap.Of(SceneObject.World);
+        var m = touchMove != null && !touchMove.IsDestroyed ? touchMove.TouchDirection : Vector2.Zero;
+        var keys = new Vector2(Held(map, InputAction.WalkRight) - Held(map, InputAction.WalkLeft),
+            Held(map, InputAction.WalkForward) - Held(map, InputAction.WalkBack));
+        if (keys != Vector2.Zero) m = Vector2.Normalize(keys);
+        var stick = new Vector2(map.AxisValue(InputAction.WalkRight) - map.AxisValue(InputAction.WalkLeft),
+            map.AxisValue(InputAction.WalkForward) - map.AxisValue(InputAction.WalkBack));
+        if (stick != Vector2.Zero) m = stick;
+        walker.Move(new Vector3(m.X, 0f, m.Y));
+
+        walker.Jump(JumpButton || map.IsHeld(InputAction.Jump));
+        if (map.IsHeld(InputAction.Run)) walker.Boost(runMultiplier);
+    }
+
     protected override void OnUpdate()
     {
         var walker = FPSmotor;
@@ -52,29 +64,13 @@ public sealed class FPSInputController : Behaviour
         var drag = touchAim != null && !touchAim.IsDestroyed ? touchAim.DragDirection : Vector2.Zero;
         if (Input.GetMouseButton(mouseLookButton) && !Input.GetMouseButtonDown(mouseLookButton)) drag += Input.State.MouseDelta;
         var aim = new Vector2(drag.X * TouchSensMult, -drag.Y * TouchSensMult);
-        aim += new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), Input.GetGamepadAxis(GamepadAxis.RightY)) * stickLookSpeed;
+        var map = KeyMap.Of(SceneObject.World);
+        aim += new Vector2(map.Value(InputAction.LookRight) - map.Value(InputAction.LookLeft),
+            map.Value(InputAction.LookUp) - map.Value(InputAction.LookDown)) * stickLookSpeed;
         walker.mouseDirection = aim;
-
-        var m = touchMove != null && !touchMove.IsDestroyed ? touchMove.TouchDirection : Vector2.Zero;
-        var keys = new Vector2((AnyHeld(rightKeys) ? 1f : 0f) - (AnyHeld(leftKeys) ? 1f : 0f),
-            (AnyHeld(forwardKeys) ? 1f : 0f) - (AnyHeld(backKeys) ? 1f : 0f));
-        if (keys != Vector2.Zero) m = Vector2.Normalize(keys);
-        var stick = new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), Input.GetGamepadAxis(GamepadAxis.LeftY));
-        if (stick != Vector2.Zero) m = stick;
-        walker.Move(new Vector3(m.X, 0f, m.Y));
-
-        walker.Jump(JumpButton || Input.GetKey(jumpKey) || Input.GetGamepadButton(jumpButton));
-        if (Input.GetKey(runKey)) walker.Boost(runMultiplier);
     }
 
     protected override void OnDisable() => JumpButton = false;
 
-    private static bool AnyHeld(Key[] keys)
-    {
-        foreach (var k in keys)
-        {
-            if (Input.GetKey(k)) return true;
-        }
-        return false;
-    }
+    private static float Held(KeyMap map, InputAction action) => map.IsHeld(action) ? 1f : 0f;
 }

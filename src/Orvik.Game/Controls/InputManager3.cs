@@ -81,6 +81,13 @@ public sealed class InputManager3 : Behaviour
 
     public float HandbrakeInput => MathF.Max(HandbrakeBtn ? 1f : 0f, MathUtil.Clamp01(DeviceHandbrake));
 
+    /// <summary>
+    /// The steering a car receives: <see cref="Steer"/>, except that tilt and a device are taken as they are now,
+    /// so what was read in this frame's input phase steers in this frame's physics steps.
+    /// </summary>
+    public float SteerInput => controlType == (int)ControlTypeEnum.Accelerometr ? Input.Acceleration.X
+        : DeviceSteer is float device ? device : Steer;
+
     /// <summary>The enabled <see cref="VehicleStandardInput"/> reading this manager: the player's car, or null.</summary>
     public VehicleStandardInput? ActiveVehicleInput { get; internal set; }
 
@@ -186,7 +193,7 @@ public sealed class InputManager3 : Behaviour
     }
 
     // Combined after every frame's updates, so the wheel and the device sources have all moved for this frame
-    // whatever order they update in; the car reads the result at the next physics step.
+    // whatever order they update in; the car reads the on-screen part at the next physics step.
     protected override void OnAfterUpdate()
     {
         switch (controlType)

@@ -61,18 +61,20 @@ public sealed class VehicleMobileInput : Behaviour
         public override float GetSteerInput() => arrowsInput != null && !arrowsInput.IsDestroyed ? arrowsInput.input : 0f;
     }
 
-    /// <summary>Keys for trying a template on a desktop: the arrows steer, up and down are the pedals, Space the handbrake.</summary>
+    /// <summary>Keys for trying a template on a desktop: the key map's driving actions.</summary>
     public sealed class EditorInputMode : InputMode
     {
-        public override float GetSteerInput() => (Input.GetKey(Key.RightArrow) ? 1f : 0f) - (Input.GetKey(Key.LeftArrow) ? 1f : 0f);
+        public override float GetSteerInput() => Held(InputAction.SteerRight) - Held(InputAction.SteerLeft);
 
         public override bool UsesEngine() => true;
 
-        public override float GetAcceleratorInput() => Input.GetKey(Key.UpArrow) ? 1f : 0f;
+        public override float GetAcceleratorInput() => Held(InputAction.Throttle);
 
-        public override float GetBrakeInput() => Input.GetKey(Key.DownArrow) ? 1f : 0f;
+        public override float GetBrakeInput() => Held(InputAction.Brake);
 
-        public override float GetHandbrakeInput() => Input.GetKey(Key.Space) ? 1f : 0f;
+        public override float GetHandbrakeInput() => Held(InputAction.Handbrake);
+
+        private static float Held(InputAction action) => KeyMap.Current?.IsHeld(action) == true ? 1f : 0f;
     }
 
     public InputType inputTupe = InputType.ACCELEROMETER;

@@ -1,5 +1,4 @@
 using Orvik.Platform.Engine;
-using Orvik.Platform.Input;
 using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Controls;
@@ -25,13 +24,7 @@ public sealed class VehicleStandardInput : Behaviour
     /// <summary>True: automatic (brake at a standstill drives backwards). False: the manual D/N/R selector.</summary>
     public bool continuousForwardAndReverse = true;
 
-    /// <summary>Key that puts the car back on its wheels.</summary>
-    public Key resetVehicleKey = Key.Enter;
-
-    /// <summary>Second reset key for desktop players; <see cref="Key.None"/> turns it off.</summary>
-    public Key alternateResetKey = Key.R;
-
-    /// <summary>Real seconds that must pass between two resets asked for by key or by <see cref="TryResetCar"/>.</summary>
+    /// <summary>Real seconds that must pass between two resets asked for by <see cref="InputAction.ResetCar"/> or by <see cref="TryResetCar"/>.</summary>
     public float resetCooldownSeconds = 2f;
 
     private bool resetRequested;
@@ -104,11 +97,11 @@ public sealed class VehicleStandardInput : Behaviour
         drove = false;
     }
 
-    protected override void OnUpdate()
+    // Before the physics steps, so the reset happens in this frame's first step.
+    protected override void OnInput()
     {
         if (!Alive(target)) return;
-        bool keyDown = Input.GetKeyDown(resetVehicleKey) || (alternateResetKey != Key.None && Input.GetKeyDown(alternateResetKey));
-        if (keyDown && TryResetCar()) Log.Info(Name + " : reset by key.");
+        if (KeyMap.Of(SceneObject.World).WasPressed(InputAction.ResetCar) && TryResetCar()) Log.Info(Name + " : reset by key.");
     }
 
     protected override void OnPhysicsStep()
@@ -138,7 +131,7 @@ public sealed class VehicleStandardInput : Behaviour
         if (BrakesBlocked) brake = 1f;
 
         float handbrake = manager.HandbrakeInput;
-        float steer = manager.Steer;
+        float steer = manager.SteerInput;
         target!.Steer = steer;
         target.Handbrake = handbrake;
         target.Throttle = throttle;

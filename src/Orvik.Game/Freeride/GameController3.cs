@@ -374,22 +374,23 @@ public class GameController3 : Behaviour, IControlSettingsListener
     protected override void OnUpdate()
     {
         var gui = guiCtrl;
-        if (Input.GetKeyDown(Key.Escape) && gui?.mainCanvas != null && gui.mainCanvas.ActiveInHierarchy)
+        var keys = KeyMap.Of(SceneObject.World);
+        if (keys.WasPressed(InputAction.Pause) && gui?.mainCanvas != null && gui.mainCanvas.ActiveInHierarchy)
             SetTimePaused(!isPause);
 
         if (gui != null)
         {
-            if (Input.GetKeyUp(Key.E) && Shown(gui.enterCarGUI))
+            if (keys.WasReleased(InputAction.EnterCar) && Shown(gui.enterCarGUI))
             {
                 gui.enterCarGUI!.SetActive(false);
                 SetPlayerInCar(true);
             }
-            else if (Input.GetKeyUp(Key.Q) && Shown(gui.exitCarGUI))
+            else if (keys.WasReleased(InputAction.ExitCar) && Shown(gui.exitCarGUI))
             {
                 gui.exitCarGUI!.SetActive(false);
                 SetPlayerInCar(false);
             }
-            if (Input.GetKeyUp(Key.C) && gui.enterServiceButton != null && Shown(gui.enterServiceButton.SceneObject))
+            if (keys.WasReleased(InputAction.Service) && gui.enterServiceButton != null && Shown(gui.enterServiceButton.SceneObject))
                 gui.enterServiceButton.OnClick.Invoke();
         }
 

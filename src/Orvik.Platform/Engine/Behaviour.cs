@@ -6,7 +6,7 @@ namespace Orvik.Platform.Engine;
 /// <summary>
 /// A component with a life cycle. Order for one behaviour: OnCreate (once, when its object is first
 /// active), OnEnable, OnStart (once, before its first frame or physics step), then every frame
-/// OnPhysicsStep (zero or more times), OnUpdate, OnAfterUpdate; OnDisable when it or its object turns
+/// OnInput, OnPhysicsStep (zero or more times), OnUpdate, OnAfterUpdate; OnDisable when it or its object turns
 /// off; OnDestroy once at the end of the frame it was destroyed in.
 /// </summary>
 public abstract class Behaviour : Component
@@ -46,6 +46,12 @@ public abstract class Behaviour : Component
     protected internal virtual void OnEnable() { }
 
     protected internal virtual void OnStart() { }
+
+    /// <summary>
+    /// Every frame right after the input is latched and before the physics steps: read the player's input
+    /// here so that it acts on the car or walker in the same frame.
+    /// </summary>
+    protected internal virtual void OnInput() { }
 
     protected internal virtual void OnUpdate() { }
 

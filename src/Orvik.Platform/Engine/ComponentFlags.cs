@@ -11,6 +11,7 @@ internal enum ComponentFlags
     Update = 1,
     PhysicsStep = 2,
     AfterUpdate = 4,
+    Input = 8,
 }
 
 internal static class ComponentFlagCache
@@ -23,6 +24,7 @@ internal static class ComponentFlagCache
         if (Overrides(t, "OnUpdate")) flags |= ComponentFlags.Update;
         if (Overrides(t, "OnPhysicsStep")) flags |= ComponentFlags.PhysicsStep;
         if (Overrides(t, "OnAfterUpdate")) flags |= ComponentFlags.AfterUpdate;
+        if (Overrides(t, "OnInput")) flags |= ComponentFlags.Input;
         return flags;
     });
 

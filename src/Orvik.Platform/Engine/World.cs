@@ -4,14 +4,16 @@ namespace Orvik.Platform.Engine;
 
 /// <summary>
 /// One running game: its scenes, objects, behaviours, clocks, routines and engine systems, and the frame
-/// loop. A frame runs: systems' FrameStart; pending starts; as many physics steps as the accumulator
-/// holds (behaviours' OnPhysicsStep, systems' PhysicsStep, physics-step routines); pending starts;
-/// OnUpdate; frame routines; systems' Update; OnAfterUpdate; systems' AfterUpdate; drawing; end-of-frame
-/// routines; systems' FrameEnd; deferred destroys; scene loads.
+/// loop. A frame runs: systems' FrameStart; pending starts; OnInput (so what the player did before this
+/// frame reaches its physics steps); as many physics steps as the accumulator holds (behaviours'
+/// OnPhysicsStep, systems' PhysicsStep, physics-step routines); pending starts; OnUpdate; frame routines;
+/// systems' Update; OnAfterUpdate; systems' AfterUpdate; drawing; end-of-frame routines; systems' FrameEnd;
+/// deferred destroys; scene loads.
 /// </summary>
 public sealed class World : IDisposable
 {
     private readonly List<SceneObject> objects = new();
+    private readonly List<Behaviour> inputters = new();
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> steppers = new();
     private readonly List<Behaviour> afterUpdaters = new();
@@ -90,6 +92,7 @@ public sealed class World : IDisposable
     {
         b.flags = ComponentFlagCache.For(b.GetType());
         BehaviourCount++;
+        if ((b.flags & ComponentFlags.Input) != 0) inputters.Add(b);
         if ((b.flags & ComponentFlags.Update) != 0) updaters.Add(b);
         if ((b.flags & ComponentFlags.PhysicsStep) != 0) steppers.Add(b);
         if ((b.flags & ComponentFlags.AfterUpdate) != 0) afterUpdaters.Add(b);
@@ -165,6 +168,7 @@ public sealed class World : IDisposable
 
         foreach (var s in systems.ToArray()) Guard(s.FrameStart, s, "FrameStart");
         RunStarts();
+        RunPhase(inputters, static b => b.OnInput(), "OnInput");
 
         accumulator += scaled;
         float step = Time.PhysicsStep;
@@ -346,6 +350,7 @@ public sealed class World : IDisposable
         if (!anyDestroyed) return;
         anyDestroyed = false;
         objects.RemoveAll(static o => o.IsDestroyed);
+        inputters.RemoveAll(static b => b.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         steppers.RemoveAll(static b => b.IsDestroyed);
         afterUpdaters.RemoveAll(static b => b.IsDestroyed);

@@ -16,27 +16,14 @@ public sealed class InputState
     private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
     private static readonly int AxisCount = Enum.GetValues<GamepadAxis>().Length;
 
-    private static readonly bool[] NoButtons = new bool[ButtonCount];
-
     private const int MouseButtons = 3;
     private const int MouseFinger = 0;
     private const int MirrorFinger = 1;
 
-    private readonly bool[] keyRaw = new bool[KeyCount];
-    private readonly bool[] keyHeld = new bool[KeyCount];
-    private readonly bool[] keyDown = new bool[KeyCount];
-    private readonly bool[] keyUp = new bool[KeyCount];
-
-    private readonly bool[] mouseRaw = new bool[MouseButtons];
-    private readonly bool[] mouseHeld = new bool[MouseButtons];
-    private readonly bool[] mouseDown = new bool[MouseButtons];
-    private readonly bool[] mouseUp = new bool[MouseButtons];
+    private readonly Buttons keys = new(KeyCount);
+    private readonly Buttons mouse = new(MouseButtons);
     private Vector2 mouseRawPosition;
-
-    private readonly bool[] padRaw = new bool[ButtonCount];
-    private readonly bool[] padHeld = new bool[ButtonCount];
-    private readonly bool[] padDown = new bool[ButtonCount];
-    private readonly bool[] padUp = new bool[ButtonCount];
+    private readonly Buttons pad = new(ButtonCount);
     private readonly float[] axisRaw = new float[AxisCount];
     private readonly float[] axis = new float[AxisCount];
 
@@ -81,27 +68,27 @@ public sealed class InputState
 
     private bool gamepadRawConnected;
 
-    public bool GetKey(Key key) => Valid(key) && keyHeld[(int)key];
+    public bool GetKey(Key key) => Valid(key) && keys.Held[(int)key];
 
-    public bool GetKeyDown(Key key) => Valid(key) && keyDown[(int)key];
+    public bool GetKeyDown(Key key) => Valid(key) && keys.Down[(int)key];
 
-    public bool GetKeyUp(Key key) => Valid(key) && keyUp[(int)key];
+    public bool GetKeyUp(Key key) => Valid(key) && keys.Up[(int)key];
 
-    public bool AnyKey => keyHeld.Any(static k => k) || mouseHeld.Any(static b => b);
+    public bool AnyKey => keys.Held.Any(static k => k) || mouse.Held.Any(static b => b);
 
-    public bool AnyKeyDown => keyDown.Any(static k => k) || mouseDown.Any(static b => b);
+    public bool AnyKeyDown => keys.Down.Any(static k => k) || mouse.Down.Any(static b => b);
 
-    public bool GetMouseButton(int button) => ValidMouse(button) && mouseHeld[button];
+    public bool GetMouseButton(int button) => ValidMouse(button) && mouse.Held[button];
 
-    public bool GetMouseButtonDown(int button) => ValidMouse(button) && mouseDown[button];
+    public bool GetMouseButtonDown(int button) => ValidMouse(button) && mouse.Down[button];
 
-    public bool GetMouseButtonUp(int button) => ValidMouse(button) && mouseUp[button];
+    public bool GetMouseButtonUp(int button) => ValidMouse(button) && mouse.Up[button];
 
-    public bool GetGamepadButton(GamepadButton b) => padHeld[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => pad.Held[(int)b];
 
-    public bool GetGamepadButtonDown(GamepadButton b) => padDown[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => pad.Down[(int)b];
 
-    public bool GetGamepadButtonUp(GamepadButton b) => padUp[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => pad.Up[(int)b];
 
     /// <summary>Axis value after the deadzone, rescaled so that movement starts from 0 at its edge.</summary>
     public float GetGamepadAxis(GamepadAxis a) => axis[(int)a];
@@ -110,12 +97,12 @@ public sealed class InputState
 
     public void SetKey(Key key, bool held)
     {
-        if (Valid(key)) keyRaw[(int)key] = held;
+        if (Valid(key)) keys.Set((int)key, held);
     }
 
     public void SetMouseButton(int button, bool held)
     {
-        if (ValidMouse(button)) mouseRaw[button] = held;
+        if (ValidMouse(button)) mouse.Set(button, held);
     }
 
     public void SetMousePosition(Vector2 position) => mouseRawPosition = position;
@@ -126,7 +113,7 @@ public sealed class InputState
 
     public void SetGamepadConnected(bool connected) => gamepadRawConnected = connected;
 
-    public void SetGamepadButton(GamepadButton b, bool held) => padRaw[(int)b] = held;
+    public void SetGamepadButton(GamepadButton b, bool held) => pad.Set((int)b, held);
 
     public void SetGamepadAxis(GamepadAxis a, float value) =>
         axisRaw[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
@@ -140,9 +127,9 @@ public sealed class InputState
     /// <summary>Lets go of everything, as when the window loses focus.</summary>
     public void ReleaseAll()
     {
-        Array.Clear(keyRaw);
-        Array.Clear(mouseRaw);
-        Array.Clear(padRaw);
+        keys.ReleaseAll();
+        mouse.ReleaseAll();
+        pad.ReleaseAll();
         Array.Clear(axisRaw);
         screenTouches = null;
     }
@@ -152,11 +139,10 @@ public sealed class InputState
     /// <summary>Turns the raw state into this frame's view. Called once per frame, before anything reads input.</summary>
     public void Latch(float deltaTime)
     {
-        Edges(keyRaw, keyHeld, keyDown, keyUp);
-        Edges(mouseRaw, mouseHeld, mouseDown, mouseUp);
+        keys.Latch(live: true);
+        mouse.Latch(live: true);
         GamepadConnected = gamepadRawConnected;
-        if (GamepadConnected) Edges(padRaw, padHeld, padDown, padUp);
-        else Edges(NoButtons, padHeld, padDown, padUp);
+        pad.Latch(live: GamepadConnected);
         ApplyDeadzones();
 
         MouseDelta = mouseRawPosition - MousePosition;
@@ -170,13 +156,56 @@ public sealed class InputState
         UpdateTilt(deltaTime);
     }
 
-    private static void Edges(bool[] raw, bool[] held, bool[] down, bool[] up)
+    /// <summary>
+    /// Held states of one device with the presses and releases written since the last latch, so that a press and
+    /// a release between two frames still give that frame both a down and an up.
+    /// </summary>
+    private sealed class Buttons
     {
-        for (int i = 0; i < raw.Length; i++)
+        private readonly bool[] raw;
+        private readonly bool[] pressed;
+        private readonly bool[] released;
+
+        public Buttons(int count)
         {
-            down[i] = raw[i] && !held[i];
-            up[i] = !raw[i] && held[i];
-            held[i] = raw[i];
+            raw = new bool[count];
+            pressed = new bool[count];
+            released = new bool[count];
+            Held = new bool[count];
+            Down = new bool[count];
+            Up = new bool[count];
+        }
+
+        public bool[] Held { get; }
+
+        public bool[] Down { get; }
+
+        public bool[] Up { get; }
+
+        public void Set(int i, bool value)
+        {
+            if (raw[i] == value) return;
+            raw[i] = value;
+            if (value) pressed[i] = true;
+            else released[i] = true;
+        }
+
+        public void ReleaseAll()
+        {
+            for (int i = 0; i < raw.Length; i++) Set(i, false);
+        }
+
+        /// <summary>Not live (a gamepad that went away): everything reads as let go, the raw state is kept for when it comes back.</summary>
+        public void Latch(bool live)
+        {
+            for (int i = 0; i < raw.Length; i++)
+            {
+                bool now = live && raw[i];
+                Down[i] = (live && pressed[i]) || (now && !Held[i]);
+                Up[i] = (live && released[i] && (Held[i] || pressed[i])) || (!now && Held[i]);
+                Held[i] = now;
+                pressed[i] = released[i] = false;
+            }
         }
     }
 
@@ -219,7 +248,7 @@ public sealed class InputState
     {
         var now = new List<(int Id, Vector2 Position)>();
         if (screenTouches != null) now.AddRange(screenTouches);
-        else if (mouseHeld[0])
+        else if (mouse.Held[0])
         {
             now.Add((MouseFinger, MousePosition));
             if (GetKey(MirrorTouchModifier)) now.Add((MirrorFinger, ScreenSize - MousePosition));

@@ -254,6 +254,12 @@ public sealed class UISystem : WorldSystem
                     break;
             }
         }
+        // Pressed and let go between two frames: the touches never saw it, but it is still a click.
+        if (!mouseFingerDown && !pointers.ContainsKey(0) && input.GetMouseButtonDown(0) && input.GetMouseButtonUp(0))
+        {
+            Press(mouse, input.MousePosition);
+            Release(mouse, input.MousePosition);
+        }
         // Between presses the mouse still hovers.
         if (!mouseFingerDown && !pointers.ContainsKey(0))
         {

@@ -46,6 +46,39 @@ public class DesktopDrivingTests : IDisposable
     }
 
     [Fact]
+    public void AKeyPressedBeforeAFrameDrivesTheCarInThatFramesPhysicsSteps()
+    {
+        var car = DrivableCar();
+        rig.Host.FrameSeconds = 0.02f; // one physics step per frame
+        rig.Step();
+        float still = car.Rigidbody!.Velocity.Z;
+
+        rig.Input.KeyDown(Key.W);
+        rig.Input.KeyDown(Key.D);
+        rig.Step();
+        Assert.Equal(1f, car.Throttle); // written in the step of this frame, not the next one
+        Assert.True(car.Steer > 0f, "steer " + car.Steer);
+        float now = car.Rigidbody.Velocity.Z; // the body's velocity: ForwardSpeed is taken before the step moves it
+        Assert.True(now > still + 0.05f, $"speed {still} -> {now}");
+    }
+
+    [Fact]
+    public void AReboundKeyDrivesTheCarAndTheOldOneNoLonger()
+    {
+        var car = DrivableCar();
+        var map = KeyMap.Of(rig.Host.World);
+        Assert.True(map.Rebind(InputAction.Throttle, Key.W, Key.I));
+        rig.Input.KeyDown(Key.W);
+        rig.StepSeconds(1f);
+        Assert.InRange(car.ForwardSpeed, -0.1f, 0.1f);
+
+        rig.Input.KeyUp(Key.W);
+        rig.Input.KeyDown(Key.I);
+        rig.StepSeconds(2f);
+        Assert.True(car.ForwardSpeed > 4f, "speed " + car.ForwardSpeed);
+    }
+
+    [Fact]
     public void BrakeKeyAtRestReversesAndSpaceIsTheHandbrake()
     {
         var car = DrivableCar();

@@ -99,14 +99,15 @@ public class GearboxTests : IDisposable
         Assert.False(input.ResetRequested);
         Assert.True(car.Transform.Up.Y > 0.99f);
 
+        car.Rigidbody.Teleport(car.Transform.Position + new System.Numerics.Vector3(0, 1, 0), MathUtil.Euler(0, 0, 170));
         rig.Input.TapKey(Orvik.Platform.Input.Key.R); // within the cooldown of the reset above
         Assert.False(input.ResetRequested);
+        Assert.True(car.Transform.Up.Y < 0f);
         rig.StepSeconds(2.1f);
         car.Rigidbody.Teleport(car.Transform.Position + new System.Numerics.Vector3(0, 1, 0), MathUtil.Euler(0, 0, 170));
         rig.Input.KeyDown(Orvik.Platform.Input.Key.Enter);
-        rig.Step();
-        Assert.True(input.ResetRequested);
-        rig.Step(2);
+        rig.Step(2); // the key is read before the frame's physics steps, and two frames hold at least one
+        Assert.False(input.ResetRequested);
         Assert.True(car.Transform.Up.Y > 0.99f);
         Assert.False(input.TryResetCar());
     }

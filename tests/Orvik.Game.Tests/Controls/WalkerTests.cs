@@ -95,6 +95,31 @@ public class WalkerTests : IDisposable
     }
 
     [Fact]
+    public void AReboundKeyWalksAndTheSticksWalkAndLook()
+    {
+        var walker = StandingWalker();
+        KeyMap.Of(rig.Host.World).Bind(InputAction.WalkLeft, Key.J);
+        rig.Input.KeyDown(Key.A);
+        rig.StepSeconds(0.5f);
+        Assert.InRange(walker.Feet.X, -0.1f, 0.1f);
+        rig.Input.KeyUp(Key.A);
+        rig.Input.KeyDown(Key.J);
+        rig.StepSeconds(1f);
+        Assert.True(walker.Feet.X < -2.5f, "feet " + walker.Feet);
+        rig.Input.KeyUp(Key.J);
+        rig.StepSeconds(0.5f);
+
+        var before = walker.Feet;
+        var s = rig.Input.State;
+        s.SetGamepadConnected(true);
+        s.SetGamepadAxis(GamepadAxis.LeftY, 1f);
+        s.SetGamepadAxis(GamepadAxis.RightX, 1f);
+        rig.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(walker.Feet, before) > 1f, "feet " + walker.Feet);
+        Assert.True(walker.Controller.rotationXtemp > 0f);
+    }
+
+    [Fact]
     public void SpaceJumpsAndTheWalkerLandsAgain()
     {
         var walker = StandingWalker();

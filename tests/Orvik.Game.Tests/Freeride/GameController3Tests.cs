@@ -192,6 +192,29 @@ public class GameController3Tests
     }
 
     [Fact]
+    public void LevelActionsComeFromTheKeyMapAndATapWithinOneFrameCounts()
+    {
+        using var s = new FreerideScene(ThreeBays);
+        var car = s.AddCar(0, 0);
+        s.Start();
+        var keys = KeyMap.Of(s.Host.World);
+        keys.Bind(InputAction.EnterCar, Key.F);
+
+        s.Input.KeyDown(Key.Q);
+        s.Input.KeyUp(Key.Q);
+        s.Step();
+        Assert.False(s.Game.playerInCar);
+
+        car.GetComponent<CarBehaviour>()!.ShareBehaviourEvent(BehaviourEvent.CAN_ENTER);
+        s.Input.TapKey(Key.E); // no longer bound
+        Assert.False(s.Game.playerInCar);
+        s.Input.KeyDown(Key.F);
+        s.Input.KeyUp(Key.F);
+        s.Step();
+        Assert.True(s.Game.playerInCar);
+    }
+
+    [Fact]
     public void WalkingUpToAnotherCarAndPressingETakesThatCar()
     {
         using var s = new FreerideScene(ThreeBays);

@@ -1,4 +1,5 @@
 using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
 
 namespace Orvik.Platform.Tests.Engine;
 
@@ -24,6 +25,41 @@ public class LifecycleTests : IDisposable
             "a.create", "a.enable", "a.start",
             "a.step", "a.update", "a.after",
             "a.step", "a.update", "a.after",
+        }, journal);
+    }
+
+    private sealed class InputReader : Recorder
+    {
+        protected internal override void OnInput() =>
+            Journal.Add(Id + ".input" + (Orvik.Platform.Input.Input.GetKeyDown(Key.W) ? " W" : ""));
+    }
+
+    private sealed class PhaseSystem : WorldSystem
+    {
+        private readonly List<string> journal;
+
+        public PhaseSystem(World world, List<string> journal) : base(world) => this.journal = journal;
+
+        public override void FrameStart() => journal.Add("sys.start");
+
+        public override void PhysicsStep(float dt) => journal.Add("sys.step");
+
+        public override void Update() => journal.Add("sys.update");
+    }
+
+    [Fact]
+    public void InputRunsAfterSystemsFrameStartAndStartsAndBeforeThePhysicsSteps()
+    {
+        host.World.AddSystem(new PhaseSystem(host.World, journal));
+        new SceneObject("a").AddComponent<InputReader>(r => { r.Journal = journal; r.Id = "a"; });
+        Add(new SceneObject("b"), "b");
+        host.World.GetSystem<InputSystem>().State.SetKey(Key.W, true);
+        host.Step(2);
+        Assert.Equal(new[]
+        {
+            "a.create", "a.enable", "b.create", "b.enable",
+            "sys.start", "a.start", "b.start", "a.input W", "a.step", "b.step", "sys.step", "a.update", "b.update", "sys.update", "a.after", "b.after",
+            "sys.start", "a.input", "a.step", "b.step", "sys.step", "a.update", "b.update", "sys.update", "a.after", "b.after",
         }, journal);
     }
 

@@ -27,6 +27,43 @@ public class InputStateTests : IDisposable
         Assert.Equal(new[] { "True/True/False", "False/True/False", "False/False/True", "False/False/False" }, seen);
     }
 
+    public static TheoryData<string> Devices => new() { "key", "mouse button", "gamepad button" };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void APressAndReleaseBetweenTwoFramesIsSeenAsBothDownAndUpInTheNextFrame(string device)
+    {
+        var s = player.State;
+        s.SetGamepadConnected(true);
+        void Set(bool held)
+        {
+            switch (device)
+            {
+                case "key": s.SetKey(Key.E, held); break;
+                case "mouse button": s.SetMouseButton(0, held); break;
+                default: s.SetGamepadButton(GamepadButton.A, held); break;
+            }
+        }
+        string Seen() => device switch
+        {
+            "key" => $"{s.GetKeyDown(Key.E)}/{s.GetKey(Key.E)}/{s.GetKeyUp(Key.E)}",
+            "mouse button" => $"{s.GetMouseButtonDown(0)}/{s.GetMouseButton(0)}/{s.GetMouseButtonUp(0)}",
+            _ => $"{s.GetGamepadButtonDown(GamepadButton.A)}/{s.GetGamepadButton(GamepadButton.A)}/{s.GetGamepadButtonUp(GamepadButton.A)}",
+        };
+
+        var seen = new List<string>();
+        Set(true); Set(false);
+        host.Step(); seen.Add(Seen());
+        host.Step(); seen.Add(Seen());
+        // Held, then let go and pressed again between frames: still held, and both edges are seen.
+        Set(true);
+        host.Step(); seen.Add(Seen());
+        Set(false); Set(true);
+        host.Step(); seen.Add(Seen());
+        host.Step(); seen.Add(Seen());
+        Assert.Equal(new[] { "True/False/True", "False/False/False", "True/True/False", "True/True/True", "False/True/False" }, seen);
+    }
+
     [Fact]
     public void TheMouseIsFingerZeroAndCtrlAddsAMirroredSecondFinger()
     {

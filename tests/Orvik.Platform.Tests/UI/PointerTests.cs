@@ -20,6 +20,24 @@ public class PointerTests : UIFixture
     }
 
     [Fact]
+    public void APressAndReleaseBetweenTwoFramesIsStillOneClickOnTheButtonUnderIt()
+    {
+        var (button, clicks) = CentredButton(Canvas.Transform, "Play");
+        Host.Step();
+
+        Player.PointerDown(Centre);
+        Player.PointerUp();
+        Host.Step();
+        Assert.Equal(1, clicks());
+        Assert.False(button.IsPressed);
+
+        Player.PointerDown(new Vector2(100, 100));
+        Player.PointerUp();
+        Host.Step(3);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void PressingOnAButtonAndReleasingElsewhereIsNoClick()
     {
         var (button, clicks) = CentredButton(Canvas.Transform, "Play");
