@@ -117,8 +117,13 @@ public class FrameAllocationTests : IDisposable
         // Some asleep or off: skipped every phase, never dropped from the lists.
         workers[3].Enabled = false;
         workers[7].SceneObject.SetActive(false);
+        // A lamp with parts switched on and off, as a brake light is.
+        var lamp = new SceneObject("Lamp");
+        new SceneObject("Glow", lamp.Transform);
+        new SceneObject("Lens", lamp.Transform);
+        int frame = 0;
 
-        long bytes = BytesOverMeasuredFrames();
+        long bytes = BytesOverMeasuredFrames(() => lamp.SetActive(frame++ % 2 == 0));
 
         Assert.Equal(0, bytes);
         Assert.True(busy.Calls > 5 * (WarmupFrames + MeasuredFrames));
