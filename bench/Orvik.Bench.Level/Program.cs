@@ -13,8 +13,8 @@ namespace Orvik.Bench.Level;
 /// <summary>
 /// Headless frame cost of the city free-ride level at 60 frames per second: the player drives up the road and
 /// back (4.5 s on the gas, 5.5 s on the brake, which reverses once the car stands) while every bay holds an owned car
-/// within the 200 m culling range, the HUD lays out and the culling runs. Prints the cost of a frame (mean, median, 95th and 99th percentile, worst) and
-/// what the level holds.
+/// within the 200 m culling range, the HUD lays out and the culling runs. Prints the cost of a frame (mean, median, 95th and 99th percentile, worst),
+/// the managed bytes a frame allocates once the drive has gone up and back once, and what the level holds.
 /// </summary>
 public static class Program
 {
@@ -42,23 +42,30 @@ public static class Program
 
         var sim = new InputSimulator(host);
         sim.State.SetKey(Key.W, true);
-        host.Step(180); // warm up: out of the garage and up the road, the JIT settles
+        host.Step(180); // out of the garage and up the road, the JIT settles
+        // One whole gas-and-brake cycle before measuring, so that lists and tables grown on first use are grown.
+        for (int i = 0; i < 600; i++)
+        {
+            Drive(sim, i);
+            host.Step();
+        }
         var car = parts.Game.car!;
         double speedSum = 0, farthest = 0;
 
         var costs = new double[frames];
+        var bytes = new long[frames];
         long steps0 = host.World.Time.PhysicsStepCount;
         long gc0 = GC.CollectionCount(0);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
-            bool forward = i % 600 < 270;
-            sim.State.SetKey(Key.W, forward);
-            sim.State.SetKey(Key.S, !forward);
+            Drive(sim, i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Step();
             sw.Stop();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             costs[i] = sw.Elapsed.TotalMilliseconds;
             speedSum += parts.Game.speed;
             farthest = Math.Max(farthest, car.Position.Length());
@@ -72,9 +79,19 @@ public static class Program
         Console.WriteLine($"  level build + first frame   {build.Elapsed.TotalMilliseconds,8:0.0} ms");
         Console.WriteLine($"  objects {host.World.ObjectCount}, behaviours {host.World.BehaviourCount}, cars {parts.Cars.Count} ({parked} parked and shown at the end)");
         Console.WriteLine($"  frame cost mean {costs.Average(),7:0.000} ms   median {Pct(costs, 0.5),7:0.000}   p95 {Pct(costs, 0.95),7:0.000}   p99 {Pct(costs, 0.99),7:0.000}   max {costs[^1],7:0.000}");
-        Console.WriteLine($"  physics steps/frame {steps / (double)frames:0.00}   alloc {alloc / (double)frames:0} B/frame   gen0 collections {GC.CollectionCount(0) - gc0}");
+        Console.WriteLine($"  physics steps/frame {steps / (double)frames:0.00}   alloc {alloc / (double)frames:0.0} B/frame   gen0 collections {GC.CollectionCount(0) - gc0}");
+        int allocating = bytes.Count(b => b > 0);
+        Console.WriteLine($"  frames that allocated {allocating} of {frames}   largest {bytes.Max()} B   in frames total {bytes.Sum()} B");
         Console.WriteLine($"  the player drove at {speedSum / frames * 3.6:0} km/h on average, at most {farthest:0} m from the garage, and ended at ({car.Position.X:0}, {car.Position.Z:0})");
         return 0;
+    }
+
+    // 4.5 s on the gas, then 5.5 s on the brake (reversing once the car stands), over and over.
+    private static void Drive(InputSimulator sim, int frame)
+    {
+        bool forward = frame % 600 < 270;
+        sim.State.SetKey(Key.W, forward);
+        sim.State.SetKey(Key.S, !forward);
     }
 
     private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];

@@ -35,7 +35,7 @@ Console.WriteLine($"{Count} meshes, {frames} frames each, 1280x720, renderer: {R
 Console.WriteLine();
 Console.WriteLine("ours: lit shader, fog, culling, static batching; bare: DrawMesh with raylib's default material, no culling");
 Console.WriteLine();
-Console.WriteLine("scene            triangles  ours fps (draws)  bare fps (draws)  ours/bare  | ours, nothing batched: fps (draws)");
+Console.WriteLine("scene            triangles  ours fps (draws)  bare fps (draws)  ours/bare  | ours, nothing batched: fps (draws)  | ours alloc B/frame: batched, unbatched");
 
 foreach (bool shared in new[] { true, false })
 {
@@ -78,12 +78,12 @@ foreach (bool shared in new[] { true, false })
         renderer.Draw(world, 1280, 720);
         Raylib.EndDrawing();
     }
-    double ours = Measure(OursFrame, frames);
+    var (ours, oursBytes) = Measure(OursFrame, frames);
     int drawn = renderer.DrawnRenderers;
     int draws = renderer.DrawCalls;
     // Nothing merged, as if every object moved each frame: instancing and single draws only.
     renderer.StaticBatching = false;
-    double moving = Measure(OursFrame, frames);
+    var (moving, movingBytes) = Measure(OursFrame, frames);
     int movingDraws = renderer.DrawCalls;
     renderer.StaticBatching = true;
 
@@ -95,7 +95,7 @@ foreach (bool shared in new[] { true, false })
         .Select(r => (Mesh: uploaded[r.Mesh!], Matrix: Matrix4x4.Transpose(r.Transform.LocalToWorld))).ToArray();
     var eye = camObj.Transform.Position;
     var cam = new Camera3D(eye, eye + camObj.Transform.Forward, Vector3.UnitY, 60f, CameraProjection.Perspective);
-    double bare = Measure(() =>
+    var (bare, _) = Measure(() =>
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -106,7 +106,7 @@ foreach (bool shared in new[] { true, false })
     }, frames);
 
     string name = shared ? "20 shared meshes" : "2000 unique";
-    Console.WriteLine($"{name,-16} {triangles,9:N0}  {ours,8:0.0} {"(" + draws + ")",7}  {bare,8:0.0} {"(" + items.Length + ")",7}  {ours / bare,9:0.00}  | {moving,8:0.0} {"(" + movingDraws + ")",7}  ratio {moving / bare:0.00}");
+    Console.WriteLine($"{name,-16} {triangles,9:N0}  {ours,8:0.0} {"(" + draws + ")",7}  {bare,8:0.0} {"(" + items.Length + ")",7}  {ours / bare,9:0.00}  | {moving,8:0.0} {"(" + movingDraws + ")",7}  ratio {moving / bare:0.00}  | {oursBytes,6:0} {movingBytes,6:0}");
     if (drawn != Count) Console.WriteLine($"  (note: {Count - drawn} meshes were culled by our renderer)");
 
     foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
@@ -117,12 +117,15 @@ fonts.Dispose();
 Raylib.CloseWindow();
 return 0;
 
-static double Measure(Action frame, int frames)
+// Frames per second, and managed bytes allocated per frame on this thread once warm.
+static (double Fps, double BytesPerFrame) Measure(Action frame, int frames)
 {
     for (int i = 0; i < Warmup; i++) frame();
-    var sw = Stopwatch.StartNew();
+    long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+    long start = Stopwatch.GetTimestamp(); // a Stopwatch object would count in the figure
     for (int i = 0; i < frames; i++) frame();
-    return frames / sw.Elapsed.TotalSeconds;
+    double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+    return (frames / seconds, (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames);
 }
 
 // About 100 triangles each: a rounded box with one rounding step, or a 24-sided cylinder.

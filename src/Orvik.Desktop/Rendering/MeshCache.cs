@@ -21,6 +21,7 @@ internal sealed class MeshCache : IDisposable
     }
 
     private readonly Dictionary<GameMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameMesh> stale = new();
     private long frame;
 
     public int UploadedCount => entries.Count;
@@ -29,12 +30,17 @@ internal sealed class MeshCache : IDisposable
     {
         frame++;
         if (frame % 300 != 0) return;
-        foreach (var (mesh, e) in entries.ToArray())
+        stale.Clear();
+        foreach (var (mesh, e) in entries)
         {
-            if (frame - e.LastUsed <= EvictAfterFrames) continue;
-            Unload(e);
+            if (frame - e.LastUsed > EvictAfterFrames) stale.Add(mesh);
+        }
+        foreach (var mesh in stale)
+        {
+            Unload(entries[mesh]);
             entries.Remove(mesh);
         }
+        stale.Clear();
     }
 
     /// <summary>The uploaded parts of a mesh, or an empty array if it cannot be drawn.</summary>

@@ -28,6 +28,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(GameMaterial, GameMesh), List<Matrix4x4>> groups = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly List<Light> nearLights = new();
+    private readonly NearestLightFirst nearestFirst = new();
+    private readonly List<(GameMaterial, GameMesh)> emptyGroups = new();
     private readonly List<Matrix4x4> single = new(1);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private FrameLighting lighting;
@@ -104,8 +106,11 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var list in groups.Values) list.Clear();
         transparent.Clear();
         if (StaticBatching) batcher.Update(registry.Renderers);
-        foreach (var r in registry.Renderers)
+        // Indexed loops over the registry's lists: a foreach through the interface boxes its enumerator.
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (StaticBatching && batcher.IsBatched(r)) continue;
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
@@ -133,8 +138,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (StaticBatching)
         {
-            foreach (var batch in batcher.Ready)
+            var ready = batcher.Ready;
+            for (int i = 0; i < ready.Count; i++)
             {
+                var batch = ready[i];
                 if (camera != null && !camera.CullingMask.Contains(batch.Layer)) continue;
                 var b = batch.Bounds;
                 float limit = (camera?.CullDistanceFor(batch.Layer) ?? far) * distanceScale;
@@ -185,7 +192,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private void PruneGroups()
     {
-        foreach (var key in groups.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToArray()) groups.Remove(key);
+        emptyGroups.Clear();
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count == 0) emptyGroups.Add(key);
+        }
+        foreach (var key in emptyGroups) groups.Remove(key);
+        emptyGroups.Clear();
     }
 
     private void DrawGroup(GameMaterial mat, GameMesh mesh, List<Matrix4x4> list)
@@ -263,13 +276,18 @@ internal sealed class SceneRenderer : IDisposable
         lighting.FogDensity = env.Fog ? MathF.Max(0f, env.FogDensity) : 0f;
 
         nearLights.Clear();
-        foreach (var l in registry.Lights)
+        var lights = registry.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f) nearLights.Add(l);
         }
         int max = Math.Min(LitShader.MaxLights, QualitySettings.Current.MaxPointLights);
         if (nearLights.Count > max)
-            nearLights.Sort((a, b) => (Vector3.Distance(a.Transform.Position, eye) - a.Range).CompareTo(Vector3.Distance(b.Transform.Position, eye) - b.Range));
+        {
+            nearestFirst.Eye = eye;
+            nearLights.Sort(nearestFirst);
+        }
         int n = Math.Min(max, nearLights.Count);
         lighting.LightCount = n;
         for (int i = 0; i < LitShader.MaxLights; i++)
@@ -315,8 +333,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var t in registry.Texts)
+        var texts = registry.Texts;
+        for (int i = 0; i < texts.Count; i++)
         {
+            var t = texts[i];
             if (string.IsNullOrEmpty(t.Text) || t.CharacterSize <= 0f) continue;
             if (camera != null && !camera.CullingMask.Contains(t.SceneObject.Layer)) continue;
             var pos = t.Transform.Position;
@@ -340,6 +360,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Lights by how far the eye is inside or outside their reach; one instance, so sorting allocates no closure.</summary>
+    private sealed class NearestLightFirst : IComparer<Light>
+    {
+        public Vector3 Eye;
+
+        public int Compare(Light? a, Light? b) => Reach(a!).CompareTo(Reach(b!));
+
+        private float Reach(Light l) => Vector3.Distance(l.Transform.Position, Eye) - l.Range;
     }
 
     /// <summary>Fractions of the text box from its top-left to the anchor point.</summary>

@@ -52,12 +52,15 @@ internal sealed class StaticBatcher
     private readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(GameMaterial, int, int, int), Batch> batches = new();
     private readonly List<MeshRenderer> gone = new();
+    private readonly List<Batch> scan = new();
+    private readonly List<Batch> ready = new();
     private readonly MeshCache cache;
     private long frame;
 
     public StaticBatcher(MeshCache cache) => this.cache = cache;
 
-    public IEnumerable<Batch> Ready => batches.Values.Where(b => !b.Dirty && b.Mesh != null);
+    /// <summary>The built batches, as of the last <see cref="Update"/>.</summary>
+    public IReadOnlyList<Batch> Ready => ready;
 
     public int BatchCount => batches.Count;
 
@@ -67,8 +70,9 @@ internal sealed class StaticBatcher
     public void Update(IReadOnlyList<MeshRenderer> renderers)
     {
         frame++;
-        foreach (var r in renderers)
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             var mesh = r.Mesh;
             var mat = r.SharedMaterial;
             if (!members.TryGetValue(r, out var m))
@@ -107,7 +111,10 @@ internal sealed class StaticBatcher
             members.Remove(r);
         }
         int rebuilt = 0;
-        foreach (var b in batches.Values.ToArray())
+        // Walked over a copy kept from frame to frame: emptied batches leave the table as we go.
+        scan.Clear();
+        scan.AddRange(batches.Values);
+        foreach (var b in scan)
         {
             if (!b.Dirty) continue;
             if (b.Members.Count == 0)
@@ -119,6 +126,12 @@ internal sealed class StaticBatcher
             if (rebuilt++ >= RebuildsPerFrame) continue;
             Rebuild(b);
         }
+        ready.Clear();
+        foreach (var b in scan)
+        {
+            if (!b.Dirty && b.Mesh != null) ready.Add(b);
+        }
+        scan.Clear();
     }
 
     private static void Remember(Member m, MeshRenderer r, GameMesh? mesh, GameMaterial mat)

@@ -145,7 +145,7 @@ public class CarBehaviour : Behaviour
         sirenGO?.SetActive(false);
         var listeners = SirenExpired;
         if (listeners == null) return;
-        foreach (Action<CarBehaviour> l in listeners.GetInvocationList())
+        foreach (var l in Delegate.EnumerateInvocationList(listeners))
         {
             try { l(this); }
             catch (Exception e) { Log.Error(Name + " : siren expiry listener failed: " + e); }
@@ -355,7 +355,7 @@ public class CarBehaviour : Behaviour
     {
         var listeners = onBehaviourEvent;
         if (listeners == null) return;
-        foreach (BehaviourEventHandler l in listeners.GetInvocationList())
+        foreach (var l in Delegate.EnumerateInvocationList(listeners))
         {
             try { l(e, this); }
             catch (Exception ex) { Log.Error(Name + " : listener of " + e + " failed: " + ex); }

@@ -12,6 +12,9 @@ internal enum ComponentFlags
     PhysicsStep = 2,
     AfterUpdate = 4,
     Input = 8,
+
+    /// <summary>Takes collision enter or exit; without it no collision record is built for the object.</summary>
+    Collision = 1 << 8,
 }
 
 internal static class ComponentFlagCache
@@ -25,12 +28,14 @@ internal static class ComponentFlagCache
         if (Overrides(t, "OnPhysicsStep")) flags |= ComponentFlags.PhysicsStep;
         if (Overrides(t, "OnAfterUpdate")) flags |= ComponentFlags.AfterUpdate;
         if (Overrides(t, "OnInput")) flags |= ComponentFlags.Input;
+        if (Overrides(t, "OnCollisionEnter", typeof(Physics.Collision)) || Overrides(t, "OnCollisionExit", typeof(Physics.Collision)))
+            flags |= ComponentFlags.Collision;
         return flags;
     });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

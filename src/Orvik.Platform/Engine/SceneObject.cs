@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -243,6 +244,25 @@ public sealed class SceneObject
         foreach (var c in Transform.Children) c.SceneObject.MoveToScene(scene);
     }
 
+    // Over a pooled copy: a child's OnEnable or OnDisable may reparent its siblings.
+    private void RefreshChildren()
+    {
+        var children = Transform.Children;
+        int n = children.Count;
+        if (n == 0) return;
+        var buffer = ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) buffer[i] = children[i];
+            for (int i = 0; i < n; i++) buffer[i].SceneObject.RefreshActiveInHierarchy();
+        }
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            ArrayPool<Transform>.Shared.Return(buffer);
+        }
+    }
+
     internal void RefreshActiveInHierarchy()
     {
         var parent = Transform.Parent;
@@ -253,7 +273,7 @@ public sealed class SceneObject
         {
             // Turning on: this object's behaviours wake before its children; turning off: children first.
             if (now) World.RefreshBehaviours(this);
-            foreach (var c in Transform.Children.ToArray()) c.SceneObject.RefreshActiveInHierarchy();
+            RefreshChildren();
             if (!now) World.RefreshBehaviours(this);
         }
     }

@@ -13,16 +13,18 @@ namespace Orvik.Platform.Engine;
 public sealed class World : IDisposable
 {
     private readonly List<SceneObject> objects = new();
-    private readonly List<Behaviour> inputters = new();
-    private readonly List<Behaviour> updaters = new();
-    private readonly List<Behaviour> steppers = new();
-    private readonly List<Behaviour> afterUpdaters = new();
+    private readonly BehaviourPhaseList inputters = new();
+    private readonly BehaviourPhaseList updaters = new();
+    private readonly BehaviourPhaseList steppers = new();
+    private readonly BehaviourPhaseList afterUpdaters = new();
     private readonly List<Behaviour> snapshot = new();
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
     private readonly List<WorldSystem> systems = new();
     private readonly Dictionary<Type, WorldSystem> systemsByType = new();
+    // Replaced, never changed in place, when a system is added: a phase walks the array it started with.
+    private WorldSystem[] systemOrder = [];
     private double accumulator;
     private bool anyDestroyed;
     private int slowFrameWarnings;
@@ -82,6 +84,7 @@ public sealed class World : IDisposable
         systemsByType[system.GetType()] = system;
         systems.Add(system);
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systemOrder = systems.ToArray();
     }
 
     // ---- objects and behaviours
@@ -166,7 +169,7 @@ public sealed class World : IDisposable
         Time.RealTime += unscaledDelta;
         Time.FrameTime += scaled;
 
-        foreach (var s in systems.ToArray()) Guard(s.FrameStart, s, "FrameStart");
+        RunSystems(SystemPhase.FrameStart);
         RunStarts();
         RunPhase(inputters, static b => b.OnInput(), "OnInput");
 
@@ -178,14 +181,14 @@ public sealed class World : IDisposable
             RunPhysicsStep(step);
         }
         Time.PhysicsInterpolation = step > 0f ? (float)Math.Clamp(accumulator / step, 0.0, 1.0) : 0f;
-        foreach (var s in systems.ToArray()) Guard(s.AfterPhysics, s, "AfterPhysics");
+        RunSystems(SystemPhase.AfterPhysics);
 
         RunStarts();
         RunPhase(updaters, static b => b.OnUpdate(), "OnUpdate");
         Routines.RunFrame();
-        foreach (var s in systems.ToArray()) Guard(s.Update, s, "Update");
+        RunSystems(SystemPhase.Update);
         RunPhase(afterUpdaters, static b => b.OnAfterUpdate(), "OnAfterUpdate");
-        foreach (var s in systems.ToArray()) Guard(s.AfterUpdate, s, "AfterUpdate");
+        RunSystems(SystemPhase.AfterUpdate);
 
         if (draw != null)
         {
@@ -194,7 +197,7 @@ public sealed class World : IDisposable
         }
 
         Routines.RunEndOfFrame();
-        foreach (var s in systems.ToArray()) Guard(s.FrameEnd, s, "FrameEnd");
+        RunSystems(SystemPhase.FrameEnd);
         ProcessDestroys();
         ProcessSceneLoads();
     }
@@ -208,11 +211,7 @@ public sealed class World : IDisposable
         {
             RunStarts();
             RunPhase(steppers, static b => b.OnPhysicsStep(), "OnPhysicsStep");
-            foreach (var s in systems.ToArray())
-            {
-                try { s.PhysicsStep(step); }
-                catch (Exception e) { Log.Error(s.GetType().Name + " : PhysicsStep failed: " + e); }
-            }
+            RunSystems(SystemPhase.PhysicsStep, step);
             Routines.RunPhysics();
         }
         finally
@@ -221,10 +220,37 @@ public sealed class World : IDisposable
         }
     }
 
-    private static void Guard(Action a, WorldSystem s, string what)
+    private enum SystemPhase
     {
-        try { a(); }
-        catch (Exception e) { Log.Error(s.GetType().Name + " : " + what + " failed: " + e); }
+        FrameStart,
+        PhysicsStep,
+        AfterPhysics,
+        Update,
+        AfterUpdate,
+        FrameEnd,
+    }
+
+    // A switch rather than a delegate per call: binding s.FrameStart to an Action allocates every time.
+    private void RunSystems(SystemPhase phase, float step = 0f)
+    {
+        var order = systemOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            var s = order[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.FrameStart: s.FrameStart(); break;
+                    case SystemPhase.PhysicsStep: s.PhysicsStep(step); break;
+                    case SystemPhase.AfterPhysics: s.AfterPhysics(); break;
+                    case SystemPhase.Update: s.Update(); break;
+                    case SystemPhase.AfterUpdate: s.AfterUpdate(); break;
+                    default: s.FrameEnd(); break;
+                }
+            }
+            catch (Exception e) { Log.Error(s.GetType().Name + " : " + phase + " failed: " + e); }
+        }
     }
 
     private void RunStarts()
@@ -247,19 +273,8 @@ public sealed class World : IDisposable
         snapshot.Clear();
     }
 
-    private void RunPhase(List<Behaviour> list, Action<Behaviour> hook, string what)
-    {
-        if (list.Count == 0) return;
-        snapshot.Clear();
-        snapshot.AddRange(list);
-        foreach (var b in snapshot)
-        {
-            if (!b.isOn || !b.started || b.IsDestroyed) continue;
-            try { hook(b); }
-            catch (Exception e) { Log.Error(b.Name + " : " + what + " failed: " + e); }
-        }
-        snapshot.Clear();
-    }
+    // Hooks are static lambdas, cached by the compiler, so a phase allocates nothing.
+    private static void RunPhase(BehaviourPhaseList list, Action<Behaviour> hook, string what) => list.Run(hook, what);
 
     // ---- destroying
 
@@ -634,6 +649,7 @@ public sealed class World : IDisposable
             catch (Exception e) { Log.Error(s.GetType().Name + " : Dispose failed: " + e); }
         }
         systems.Clear();
+        systemOrder = [];
         systemsByType.Clear();
         disposed = true;
         if (Current == this) Current = null;

@@ -35,6 +35,7 @@ public sealed class InputState
 
     private readonly Dictionary<int, Vector2> lastTouch = new();
     private readonly List<Touch> touches = new();
+    private readonly List<(int Id, Vector2 Position)> fingersNow = new();
 
     /// <summary>Radial deadzone of the sticks and threshold of the triggers.</summary>
     public float GamepadDeadzone { get; set; } = 0.15f;
@@ -246,7 +247,8 @@ public sealed class InputState
 
     private void BuildTouches()
     {
-        var now = new List<(int Id, Vector2 Position)>();
+        var now = fingersNow;
+        now.Clear();
         if (screenTouches != null) now.AddRange(screenTouches);
         else if (mouse.Held[0])
         {
@@ -270,10 +272,28 @@ public sealed class InputState
         // A finger that left is reported once more, as ended, at its last place.
         foreach (var (id, pos) in lastTouch)
         {
-            if (!now.Exists(t => t.Id == id)) touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
+            if (!HasFinger(now, id)) touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         }
         lastTouch.Clear();
         foreach (var (id, pos) in now) lastTouch[id] = pos;
+    }
+
+    private static bool HasFinger(List<(int Id, Vector2 Position)> fingers, int id)
+    {
+        foreach (var f in fingers)
+        {
+            if (f.Id == id) return true;
+        }
+        return false;
+    }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            if (GetKey(k)) return true;
+        }
+        return false;
     }
 
     private void UpdateTilt(float dt)
@@ -286,8 +306,8 @@ public sealed class InputState
         float target = 0f;
         if (Tilt.Enabled)
         {
-            if (Tilt.LeftKeys.Any(GetKey)) target -= 1f;
-            if (Tilt.RightKeys.Any(GetKey)) target += 1f;
+            if (AnyHeld(Tilt.LeftKeys)) target -= 1f;
+            if (AnyHeld(Tilt.RightKeys)) target += 1f;
             float stick = axis[(int)GamepadAxis.LeftX];
             if (stick != 0f) target = stick;
             target *= Tilt.MaxTilt;

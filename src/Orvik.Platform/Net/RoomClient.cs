@@ -399,12 +399,13 @@ public sealed partial class RoomClient : IDisposable
         Sent();
     }
 
+    // Walking the invocation list in place: GetInvocationList copies it on every raise.
     private void Raise(Action? handler, string name)
     {
         if (handler == null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception e) { HandlerFailed(name, e); }
         }
     }
@@ -412,9 +413,9 @@ public sealed partial class RoomClient : IDisposable
     private void Raise<T>(Action<T>? handler, T arg, string name)
     {
         if (handler == null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action<T>)d)(arg); }
+            try { d(arg); }
             catch (Exception e) { HandlerFailed(name, e); }
         }
     }
@@ -422,9 +423,9 @@ public sealed partial class RoomClient : IDisposable
     private void Raise<T1, T2>(Action<T1, T2>? handler, T1 a, T2 b, string name)
     {
         if (handler == null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action<T1, T2>)d)(a, b); }
+            try { d(a, b); }
             catch (Exception e) { HandlerFailed(name, e); }
         }
     }

@@ -134,10 +134,30 @@ public sealed partial class PhysicsWorld
         foreach (var kv in contacts.Exits) DeliverCollisionPair(kv.Key, kv.Value, false);
     }
 
+    // A record is built only for a side that has a taker: most contacts are with scenery that has none.
     private static void DeliverCollisionPair(ProxyPair pair, ContactSample s, bool enter)
     {
-        DeliverCollision(pair.A, new Collision(pair.B.Collider, pair.B.Owner, s.Point, -s.Normal, s.RelativeVelocity), enter);
-        DeliverCollision(pair.B, new Collision(pair.A.Collider, pair.A.Owner, s.Point, s.Normal, -s.RelativeVelocity), enter);
+        if (TakesCollisions(pair.A)) DeliverCollision(pair.A, new Collision(pair.B.Collider, pair.B.Owner, s.Point, -s.Normal, s.RelativeVelocity), enter);
+        if (TakesCollisions(pair.B)) DeliverCollision(pair.B, new Collision(pair.A.Collider, pair.A.Owner, s.Point, s.Normal, -s.RelativeVelocity), enter);
+    }
+
+    private static bool TakesCollisions(ColliderProxy side)
+    {
+        var own = side.Collider.SceneObject;
+        if (TakesCollisions(own)) return true;
+        var body = side.Owner?.SceneObject;
+        return body != null && body != own && TakesCollisions(body);
+    }
+
+    private static bool TakesCollisions(SceneObject target)
+    {
+        if (target.IsDestroyed) return false;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && (b.flags & ComponentFlags.Collision) != 0 && b.IsActiveAndEnabled && b is not Collider) return true;
+        }
+        return false;
     }
 
     private static void DeliverCollision(ColliderProxy side, Collision collision, bool enter)

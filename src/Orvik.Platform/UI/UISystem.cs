@@ -14,6 +14,7 @@ namespace Orvik.Platform.UI;
 public sealed class UISystem : WorldSystem
 {
     private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> layoutCanvases = new();
     private readonly List<Graphic> drawList = new();
     private readonly List<(Canvas Canvas, List<Graphic> Items)> layers = new();
     private readonly Stack<List<Graphic>> spareLists = new();
@@ -84,7 +85,10 @@ public sealed class UISystem : WorldSystem
         layers.Clear();
         drawList.Clear();
         var screen = ScreenSize;
-        foreach (var canvas in canvases.ToArray())
+        // A copy, as before, but into a list kept from frame to frame.
+        layoutCanvases.Clear();
+        layoutCanvases.AddRange(canvases);
+        foreach (var canvas in layoutCanvases)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             canvas.ScaleFactor = canvas.ComputeScaleFactor(screen);
@@ -98,6 +102,7 @@ public sealed class UISystem : WorldSystem
             return c != 0 ? c : a.Canvas.Sequence.CompareTo(b.Canvas.Sequence);
         });
         foreach (var (_, items) in layers) drawList.AddRange(items);
+        layoutCanvases.Clear();
     }
 
     private List<Graphic> NewLayer(Canvas canvas)
@@ -223,6 +228,8 @@ public sealed class UISystem : WorldSystem
         public PointerEventData Data { get; }
 
         public List<SceneObject> Hovered { get; } = new();
+
+        public List<SceneObject> Under { get; } = new();
     }
 
     private void ProcessPointers()
@@ -339,20 +346,33 @@ public sealed class UISystem : WorldSystem
     /// <summary>Sends exit to objects the pointer left and enter to those it came into (the target and its parents).</summary>
     private static void Hover(PointerState ps, SceneObject? target)
     {
-        var now = new List<SceneObject>();
-        for (var t = target?.Transform; t != null; t = t.Parent) now.Add(t.SceneObject);
+        var under = ps.Under;
+        under.Clear();
+        for (var t = target?.Transform; t != null; t = t.Parent) under.Add(t.SceneObject);
         var before = ps.Hovered;
-        if (before.Count == now.Count && before.SequenceEqual(now)) return;
+        if (SameObjects(before, under)) return;
+        // Handlers below may hover again; they get their own copy of what is under the pointer.
+        var now = under.ToArray();
         foreach (var o in before.ToArray())
         {
             if (!now.Contains(o)) Execute<IPointerExitHandler>(o, ps.Data, static (h, e) => h.OnPointerExit(e));
         }
-        for (int i = now.Count - 1; i >= 0; i--)
+        for (int i = now.Length - 1; i >= 0; i--)
         {
             if (!before.Contains(now[i])) Execute<IPointerEnterHandler>(now[i], ps.Data, static (h, e) => h.OnPointerEnter(e));
         }
         before.Clear();
         before.AddRange(now);
+    }
+
+    private static bool SameObjects(List<SceneObject> a, List<SceneObject> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i]) return false;
+        }
+        return true;
     }
 
     public override void Dispose()

@@ -13,7 +13,14 @@ public class Recorder : Behaviour
 
     public Action<Recorder>? OnStartAction { get; set; }
 
-    private void Note(string what) => Journal.Add(Id + "." + what);
+    /// <summary>Called after every journal entry with the hook's name ("step", "update", ...).</summary>
+    public Action<Recorder, string>? OnCall { get; set; }
+
+    private void Note(string what)
+    {
+        Journal.Add(Id + "." + what);
+        OnCall?.Invoke(this, what);
+    }
 
     protected internal override void OnCreate() => Note("create");
 
