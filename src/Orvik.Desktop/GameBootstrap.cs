@@ -12,7 +12,8 @@ public static class GameBootstrap
 {
     public static Action? Setup(World world, DesktopOptions options)
     {
-        Prefs.Store = SqlitePrefsStore.OpenOrFallback();
+        var store = SqlitePrefsStore.OpenOrFallback();
+        world.GetSystem<PrefsSystem>().Store = store;
         if (options.Demo)
         {
             Demo.DemoScene.Register(world);
@@ -23,7 +24,7 @@ public static class GameBootstrap
         }
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
-        var embedded = StartRoomService(options);
+        var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);
         return () =>
         {
             // Sound first (its thread reads the world), then the world, whose components still store
@@ -31,24 +32,24 @@ public static class GameBootstrap
             if (options.AudioCapture != null) DesktopAudioOutput.StopCapture();
             else DesktopAudioOutput.Stop();
             world.Dispose();
-            (Prefs.Store as IDisposable)?.Dispose();
+            (store as IDisposable)?.Dispose();
             embedded?.Dispose();
         };
     }
 
     /// <summary>Online play goes to the given server, or to one started here on loopback so it works out of the box.</summary>
-    private static EmbeddedRoomServer? StartRoomService(DesktopOptions options)
+    private static EmbeddedRoomServer? StartRoomService(NetworkOptions network, DesktopOptions options)
     {
         if (options.Server != null && ServerAddress.TryParse(options.Server, out string host, out int port))
         {
-            NetworkSettings.UseServer(host, port);
+            network.UseServer(host, port);
             Log.Info("Online play uses the room server at " + host + ":" + port + ".");
             return null;
         }
         try
         {
-            var server = EmbeddedRoomServer.Start(NetworkSettings.AppId);
-            NetworkSettings.UseServer(EmbeddedRoomServer.Host, server.Port);
+            var server = EmbeddedRoomServer.Start(network.AppId);
+            network.UseServer(EmbeddedRoomServer.Host, server.Port);
             Log.Info("Embedded room server listening on " + EmbeddedRoomServer.Host + ":" + server.Port + ".");
             return server;
         }
