@@ -18,6 +18,7 @@ public sealed class OnlinePeer : IDisposable
         Version = version;
         this.log = log;
         Host = new HeadlessHost();
+        log.Watch(Host.World);
         network(Host.World.GetSystem<NetworkOptions>());
         Object = new SceneObject(name);
         Matchmaker = Object.AddComponent<RecordingMatchmaker>();
