@@ -69,15 +69,15 @@ public static class DesktopHost
         Raylib.SetTargetFPS(fixedClock ? 0 : options.TargetFps);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
-        AppControl.PlatformName = "Desktop " + (OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "other");
-        AppControl.UrlOpener = new XdgUrlOpener();
-        AppControl.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var fonts = new FontLibrary();
         var scene = new SceneRenderer(fonts);
         var ui = new UIRenderer(fonts, scene.Textures);
         var backend = new RaylibInput();
         var world = new World();
+        AppControl.PlatformName = "Desktop " + (OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "other");
+        AppControl.UrlOpener = new XdgUrlOpener();
+        AppControl.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inputSystem = world.GetSystem<InputSystem>();
         world.GetSystem<RenderRegistry>();
         world.GetSystem<Orvik.Platform.UI.UISystem>();

@@ -16,7 +16,8 @@ public static class GameBootstrap
     {
         // A playtest starts as a new player: an empty data folder of its own, removed afterwards.
         string? playtestFolder = options.PlaytestFile != null ? NewPlaytestFolder() : null;
-        Prefs.Store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
+        var store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
+        world.GetSystem<PrefsSystem>().Store = store;
         if (options.Demo)
         {
             Demo.DemoScene.Register(world);
@@ -31,7 +32,7 @@ public static class GameBootstrap
         }
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
-        var embedded = StartRoomService(options);
+        var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);
         return () =>
         {
             // Sound first (its thread reads the world), then the world, whose components still store
@@ -39,7 +40,7 @@ public static class GameBootstrap
             if (options.AudioCapture != null) DesktopAudioOutput.StopCapture();
             else DesktopAudioOutput.Stop();
             world.Dispose();
-            (Prefs.Store as IDisposable)?.Dispose();
+            (store as IDisposable)?.Dispose();
             embedded?.Dispose();
             if (playtestFolder != null) RemoveFolder(playtestFolder);
         };
@@ -50,10 +51,11 @@ public static class GameBootstrap
     {
         var sink = new ConsoleSink(LogLevel.Warning);
         Log.AddSink(sink);
-        var embedded = StartRoomService(options);
+        EmbeddedRoomServer? embedded = null;
         try
         {
-            return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine);
+            return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine,
+                world => embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options));
         }
         finally
         {
@@ -71,18 +73,18 @@ public static class GameBootstrap
     }
 
     /// <summary>Online play goes to the given server, or to one started here on loopback so it works out of the box.</summary>
-    private static EmbeddedRoomServer? StartRoomService(DesktopOptions options)
+    private static EmbeddedRoomServer? StartRoomService(NetworkOptions network, DesktopOptions options)
     {
         if (options.Server != null && ServerAddress.TryParse(options.Server, out string host, out int port))
         {
-            NetworkSettings.UseServer(host, port);
+            network.UseServer(host, port);
             Log.Info("Online play uses the room server at " + host + ":" + port + ".");
             return null;
         }
         try
         {
-            var server = EmbeddedRoomServer.Start(NetworkSettings.AppId);
-            NetworkSettings.UseServer(EmbeddedRoomServer.Host, server.Port);
+            var server = EmbeddedRoomServer.Start(network.AppId);
+            network.UseServer(EmbeddedRoomServer.Host, server.Port);
             Log.Info("Embedded room server listening on " + EmbeddedRoomServer.Host + ":" + server.Port + ".");
             return server;
         }

@@ -24,7 +24,11 @@ public sealed class FPSController : Behaviour
     public delegate void WeaponDelegate(int weapon);
 
     /// <summary>Shared by all walkers and pickups: the weapon every walker should now show.</summary>
-    public static event WeaponDelegate? onWeaponChanged;
+    public static event WeaponDelegate? onWeaponChanged
+    {
+        add => GameContext.Current.WeaponChanged += value;
+        remove => GameContext.Current.WeaponChanged -= value;
+    }
 
     public event FPSEventDelegate? onFPSEvent;
 
@@ -93,7 +97,7 @@ public sealed class FPSController : Behaviour
     /// <summary>Every walker shows weapon <paramref name="weapon"/> (<see cref="WEAPON_NONE"/> for empty hands).</summary>
     public static void ChangeWeapon(int weapon)
     {
-        var handlers = onWeaponChanged;
+        var handlers = GameContext.Current.WeaponChanged;
         if (handlers == null) return;
         foreach (WeaponDelegate h in handlers.GetInvocationList())
         {
@@ -193,14 +197,14 @@ public sealed class FPSController : Behaviour
     {
         if (listening) return;
         listening = true;
-        onWeaponChanged += SelectWeapon;
+        World.GetSystem<GameContext>().WeaponChanged += SelectWeapon;
     }
 
     protected override void OnDisable()
     {
         if (!listening) return;
         listening = false;
-        onWeaponChanged -= SelectWeapon;
+        World.GetSystem<GameContext>().WeaponChanged -= SelectWeapon;
     }
 
     protected override void OnStart()

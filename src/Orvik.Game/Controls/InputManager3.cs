@@ -12,7 +12,8 @@ namespace Orvik.Game.Controls;
 public sealed class InputManager3 : Behaviour
 {
     /// <summary>The level's manager: the most recently created one that still exists.</summary>
-    public static InputManager3? Instance { get; private set; }
+    /// <summary>The current world's input manager.</summary>
+    public static InputManager3? Instance => GameContext.Find?.InputManager;
 
     /// <summary>One panel per <see cref="ControlTypeEnum"/> value, by that value; entries may be empty.</summary>
     public SceneObject?[] controlGui = Array.Empty<SceneObject?>();
@@ -170,11 +171,12 @@ public sealed class InputManager3 : Behaviour
             transmissionImage!.Sprite = transmissionPic[TransmissionInput];
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => World.GetSystem<GameContext>().InputManager = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        var game = World.GetSystem<GameContext>();
+        if (game.InputManager == this) game.InputManager = null;
     }
 
     protected override void OnStart()

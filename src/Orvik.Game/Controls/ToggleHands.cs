@@ -14,7 +14,11 @@ public sealed class ToggleHands : Behaviour
     public delegate void HandsVisibilityDelegate(bool visible);
 
     /// <summary>Raised after every change of the switch, with the new value.</summary>
-    public static event HandsVisibilityDelegate? OnHandsVisibilityChanged;
+    public static event HandsVisibilityDelegate? OnHandsVisibilityChanged
+    {
+        add => GameContext.Current.HandsVisibilityChanged += value;
+        remove => GameContext.Current.HandsVisibilityChanged -= value;
+    }
 
     public Toggle? toggle;
 
@@ -38,7 +42,7 @@ public sealed class ToggleHands : Behaviour
     {
         if (!ExtendedPrefs.SetBool(Constants.HANDS_PREF, value))
             Log.Error(Name + " : setting " + Constants.HANDS_PREF + " was not stored.");
-        var handlers = OnHandsVisibilityChanged;
+        var handlers = World.GetSystem<GameContext>().HandsVisibilityChanged;
         if (handlers == null) return;
         foreach (HandsVisibilityDelegate h in handlers.GetInvocationList())
         {

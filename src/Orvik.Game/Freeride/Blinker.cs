@@ -10,8 +10,6 @@ namespace Orvik.Game.Freeride;
 /// </summary>
 public class Blinker : Behaviour
 {
-    private static readonly Random PlaceChoice = new();
-
     public Material? blinkOn;
     public Material? blinkOff;
     public Light? light;
@@ -34,7 +32,7 @@ public class Blinker : Behaviour
 
     protected override void OnEnable()
     {
-        var place = PlaceChoice.Next(2) == 0 ? flasherPlace1 : flasherPlace2;
+        var place = World.GetSystem<WorldRandom>().Next(2) == 0 ? flasherPlace1 : flasherPlace2;
         if (place != null && place != Transform) Transform.SetPositionAndRotation(place.Position, place.Rotation);
     }
 

@@ -69,7 +69,11 @@ public class CarBehaviour : Behaviour
     public event BehaviourEventHandler? onBehaviourEvent;
 
     /// <summary>Raised when a fitted siren runs out; the free-ride HUD hides its siren button on it.</summary>
-    public static event Action<CarBehaviour>? SirenExpired;
+    public static event Action<CarBehaviour>? SirenExpired
+    {
+        add => GameContext.Current.SirenExpired += value;
+        remove => GameContext.Current.SirenExpired -= value;
+    }
 
     public bool CarDoorsLocked { get; private set; }
 
@@ -101,8 +105,9 @@ public class CarBehaviour : Behaviour
         netView ??= GetComponent<ICarNetView>();
         sirenBlinker ??= sirenGO?.GetComponent<Blinker>();
 
-        ToggleHands.OnHandsVisibilityChanged -= ShowHands;
-        ToggleHands.OnHandsVisibilityChanged += ShowHands;
+        var game = World.GetSystem<GameContext>();
+        game.HandsVisibilityChanged -= ShowHands;
+        game.HandsVisibilityChanged += ShowHands;
         ShowHands(ToggleHands.IsHandsVisible());
 
         onBehaviourEvent -= TrackGasTank;
@@ -113,7 +118,7 @@ public class CarBehaviour : Behaviour
 
     protected override void OnDestroy()
     {
-        ToggleHands.OnHandsVisibilityChanged -= ShowHands;
+        World.GetSystem<GameContext>().HandsVisibilityChanged -= ShowHands;
         onBehaviourEvent -= TrackGasTank;
     }
 
@@ -143,7 +148,7 @@ public class CarBehaviour : Behaviour
         sirenTaked = false;
         SetRegularHorn();
         sirenGO?.SetActive(false);
-        var listeners = SirenExpired;
+        var listeners = World.GetSystem<GameContext>().SirenExpired;
         if (listeners == null) return;
         foreach (var l in Delegate.EnumerateInvocationList(listeners))
         {

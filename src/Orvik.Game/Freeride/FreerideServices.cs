@@ -5,15 +5,23 @@ namespace Orvik.Game.Freeride;
 /// <summary>
 /// The outside services the free ride reports to and asks: the analytics event log and the rewarded video of the
 /// ads manager. Both are optional hooks that their owners set; without them an event is only logged and no video
-/// can be shown.
+/// can be shown. The hooks belong to the current world's <see cref="GameContext"/>.
 /// </summary>
 public static class FreerideServices
 {
     /// <summary>Receives every analytics event name.</summary>
-    public static Action<string>? AnalyticsSink { get; set; }
+    public static Action<string>? AnalyticsSink
+    {
+        get => GameContext.Find?.AnalyticsSink;
+        set => GameContext.Current.AnalyticsSink = value;
+    }
 
     /// <summary>Shows a rewarded video and calls the action only when the player earned the reward.</summary>
-    public static Action<Action>? RewardedVideo { get; set; }
+    public static Action<Action>? RewardedVideo
+    {
+        get => GameContext.Find?.RewardedVideo;
+        set => GameContext.Current.RewardedVideo = value;
+    }
 
     public static bool HasRewardedVideo => RewardedVideo != null;
 
@@ -40,7 +48,8 @@ public static class FreerideServices
 
     public static void Reset()
     {
-        AnalyticsSink = null;
-        RewardedVideo = null;
+        if (GameContext.Find is not { } game) return;
+        game.AnalyticsSink = null;
+        game.RewardedVideo = null;
     }
 }

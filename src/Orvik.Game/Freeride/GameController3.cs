@@ -23,7 +23,8 @@ public class GameController3 : Behaviour, IControlSettingsListener
     /// <summary>Parked cars farther than this from the camera are hidden (compared squared: 200 m).</summary>
     public const float CULL_DISTANCE_SQR = 40_000f;
 
-    public static GameController3? Instance { get; private set; }
+    /// <summary>The current world's controller.</summary>
+    public static GameController3? Instance => GameContext.Find?.GameController;
 
     // ---- set in the scene
 
@@ -87,11 +88,12 @@ public class GameController3 : Behaviour, IControlSettingsListener
     /// <summary>The player's car object, if any.</summary>
     public SceneObject? PlayerCarObject => car?.SceneObject;
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => World.GetSystem<GameContext>().GameController = this;
 
     protected override void OnDisable()
     {
-        if (Instance == this) Instance = null;
+        var game = World.GetSystem<GameContext>();
+        if (game.GameController == this) game.GameController = null;
     }
 
     protected override void OnDestroy()

@@ -12,7 +12,11 @@ public class GasStation : Behaviour
     public delegate void RefuelHandler(GasStation station, float oldValue, float newValue);
 
     /// <summary>Every paid refill, with the level before it; the counted quests listen.</summary>
-    public static event RefuelHandler? onRefuel;
+    public static event RefuelHandler? onRefuel
+    {
+        add => GameContext.Current.Refuel += value;
+        remove => GameContext.Current.Refuel -= value;
+    }
 
     /// <summary>The nozzle hanging on the pump.</summary>
     public SceneObject? staticPistol;
@@ -177,7 +181,7 @@ public class GasStation : Behaviour
 
     private void RaiseRefuel(float before)
     {
-        var listeners = onRefuel;
+        var listeners = World.GetSystem<GameContext>().Refuel;
         if (listeners == null) return;
         foreach (RefuelHandler l in listeners.GetInvocationList())
         {

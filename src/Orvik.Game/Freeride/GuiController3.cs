@@ -69,9 +69,9 @@ public class GuiController3 : Behaviour
         if (gasLevel != null) gasLevelAnimator = gasLevel.GetComponent<PulseAnimator>() ?? gasLevelAnimator;
     }
 
-    protected override void OnEnable() => CarBehaviour.SirenExpired += OnSirenExpired;
+    protected override void OnEnable() => World.GetSystem<GameContext>().SirenExpired += OnSirenExpired;
 
-    protected override void OnDisable() => CarBehaviour.SirenExpired -= OnSirenExpired;
+    protected override void OnDisable() => World.GetSystem<GameContext>().SirenExpired -= OnSirenExpired;
 
     protected override void OnStart()
     {

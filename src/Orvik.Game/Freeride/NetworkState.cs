@@ -5,24 +5,31 @@ namespace Orvik.Game.Freeride;
 
 /// <summary>
 /// What the free ride needs to know about the room service: whether it is connected or connecting, and how to
-/// leave it. It reports the current world's <see cref="NetworkService"/> unless a client is set here.
+/// leave it. It reports the current world's <see cref="NetworkService"/> unless a client is set here; what is set
+/// here belongs to the current world's <see cref="GameContext"/>.
 /// </summary>
 public static class NetworkState
 {
-    private static RoomClient? client;
-
     /// <summary>The client of the online modes: the one set here, else the current world's service's (never created just to look).</summary>
     public static RoomClient? Client
     {
-        get => client ?? World.Current?.FindSystem<NetworkService>()?.Client;
-        set => client = value;
+        get => GameContext.Find?.NetworkClient ?? World.Current?.FindSystem<NetworkService>()?.Client;
+        set => GameContext.Current.NetworkClient = value;
     }
 
     /// <summary>Replaces the client's state (tools and tests that have no server).</summary>
-    public static Func<ClientState>? StateSource { get; set; }
+    public static Func<ClientState>? StateSource
+    {
+        get => GameContext.Find?.NetworkStateSource;
+        set => GameContext.Current.NetworkStateSource = value;
+    }
 
     /// <summary>Called instead of the client's own disconnect when set (tools and tests).</summary>
-    public static Action? DisconnectOverride { get; set; }
+    public static Action? DisconnectOverride
+    {
+        get => GameContext.Find?.NetworkDisconnectOverride;
+        set => GameContext.Current.NetworkDisconnectOverride = value;
+    }
 
     public static ClientState State => StateSource?.Invoke() ?? Client?.State ?? ClientState.Disconnected;
 
@@ -45,8 +52,9 @@ public static class NetworkState
     /// <summary>Back to offline with no overrides.</summary>
     public static void Reset()
     {
-        Client = null;
-        StateSource = null;
-        DisconnectOverride = null;
+        if (GameContext.Find is not { } game) return;
+        game.NetworkClient = null;
+        game.NetworkStateSource = null;
+        game.NetworkDisconnectOverride = null;
     }
 }

@@ -5,10 +5,10 @@ namespace Orvik.Game.Online;
 /// <summary>The matchmaker's keys and builders, and the records of the current room and the local player.</summary>
 public static class NetMatchmaker
 {
-    public static byte FREE_RIDE_PLAYERS_COUNT = 20;
+    public const byte FREE_RIDE_PLAYERS_COUNT = 20;
 
     /// <summary>Not read by any operation: free ride looks for <see cref="MAP_PROPERTY_UNDEFINED"/>.</summary>
-    public static string FREE_RIDE_MAP = "0000.Free_Ride";
+    public const string FREE_RIDE_MAP = "0000.Free_Ride";
 
     public const string PLAYER_CAR_PROPERTY = "player_car";
     public const string PLAYER_NICKNAME_PROPERTY = "nickname";

@@ -15,7 +15,7 @@ namespace Orvik.Game.Persistence;
 /// Setters return true when the value was handed to the storage and false when the storage raised an error (the error
 /// is swallowed). Getters never throw: a missing key gives the default; a corrupt or mistyped value logs an error and
 /// gives an empty array (or the zero, identity or transparent value for single vectors and colours).
-/// The packing state (<c>idx</c>, <c>byteBlock</c>) is shared: main thread only, one operation at a time.
+/// The packing state (<c>idx</c>, <c>byteBlock</c>) belongs to the calling thread: one operation at a time per thread.
 /// </remarks>
 public static class ExtendedPrefs
 {
@@ -42,8 +42,11 @@ public static class ExtendedPrefs
     private const int endianDiff1 = 0;
     private const int endianDiff2 = 0;
 
-    private static int idx;
-    private static byte[] byteBlock = null!;
+    // Scratch of one packing operation; per thread, so games on other threads never garble it.
+    [ThreadStatic] private static int idx;
+    [ThreadStatic] private static byte[]? scratch;
+
+    private static byte[] byteBlock => scratch ??= new byte[4];
 
     // ----- bool -----
 
@@ -516,10 +519,9 @@ public static class ExtendedPrefs
 
     // ----- shared packing state -----
 
-    /// <summary>Puts the cursor just behind the kind byte and creates the scratch block on first use.</summary>
+    /// <summary>Puts the cursor just behind the kind byte.</summary>
     private static void Initialize()
     {
-        byteBlock ??= new byte[4];
         idx = 1;
     }
 

@@ -9,13 +9,15 @@ public class PlayerStatistics : Behaviour
 {
     public const string PREFS_MISSION_COMPLETE_TAG_FORMAT = "mission_stats_{0}_completed";
 
-    public static PlayerStatistics? Instance { get; private set; }
+    /// <summary>The current world's statistics.</summary>
+    public static PlayerStatistics? Instance => GameContext.Find?.Statistics;
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => World.GetSystem<GameContext>().Statistics = this;
 
     protected override void OnDisable()
     {
-        if (Instance == this) Instance = null;
+        var game = World.GetSystem<GameContext>();
+        if (game.Statistics == this) game.Statistics = null;
     }
 
     public int GetStatistics(string missionId) => Prefs.GetInt(Key(missionId), 0);

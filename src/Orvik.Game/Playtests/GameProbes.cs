@@ -34,7 +34,7 @@ public sealed class GameProbes
     {
         var p = new GameProbes(world);
         var from = start ?? WallClock.UtcNow;
-        WallClock.Override(() => from.AddSeconds(world.Time.RealTime) + p.clockOffset);
+        world.GetSystem<WallClockSource>().Source = () => from.AddSeconds(world.Time.RealTime) + p.clockOffset;
         var previous = FreerideServices.AnalyticsSink;
         FreerideServices.AnalyticsSink = name =>
         {

@@ -52,16 +52,19 @@ public static class PlaytestRunner
     /// <summary>Frames a run may take at most: every line, every wait, and a little slack.</summary>
     public static long FrameLimit(InputScript script) => script.LastFrame + script.Commands.Sum(c => (long)c.Within) + 10;
 
-    /// <summary>Runs the file headless and returns the exit code: 0 when every check held.</summary>
-    public static int RunHeadless(string path, Action<string> output)
+    /// <summary>
+    /// Runs the file headless and returns the exit code: 0 when every check held. <paramref name="configure"/> sets
+    /// up the new world before the content goes in (the desktop points its online play at a room server there).
+    /// </summary>
+    public static int RunHeadless(string path, Action<string> output, Action<World>? configure = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "orvik-playtest-" + Guid.NewGuid().ToString("N"));
-        var store = SqlitePrefsStore.OpenOrFallback(folder);
-        var previousStore = Prefs.Store;
-        Prefs.Store = store;
         var host = new HeadlessHost(FrameSeconds);
+        var store = SqlitePrefsStore.OpenOrFallback(folder);
+        host.World.GetSystem<PrefsSystem>().Store = store;
         try
         {
+            configure?.Invoke(host.World);
             var script = InputScript.Load(path);
             var playtest = host.World.GetSystem<Playtest>();
             string scene = Prepare(host.World, script, Path.GetFileName(path), output);
@@ -79,10 +82,9 @@ public static class PlaytestRunner
         }
         finally
         {
+            // The world first: its components store their last values as they go.
             host.Dispose();
             (store as IDisposable)?.Dispose();
-            Prefs.Store = previousStore;
-            WallClock.Override(null);
             try { Directory.Delete(folder, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

@@ -1,13 +1,16 @@
 namespace Orvik.Game.Scenes;
 
-/// <summary>The running build's identity. The matchmaker connects with <see cref="MultiplayerVersion"/>, so only equal versions meet.</summary>
+/// <summary>
+/// The running build's identity, as the current world's game knows it. The matchmaker connects with
+/// <see cref="MultiplayerVersion"/>, so only equal versions meet.
+/// </summary>
 public static class Build
 {
-    public static string BundleName { get; set; } = "org.orvik.game";
+    public static string BundleName { get => GameContext.Current.BundleName; set => GameContext.Current.BundleName = value; }
 
-    public static string Version { get; set; } = "1.0";
+    public static string Version { get => GameContext.Current.Version; set => GameContext.Current.Version = value; }
 
-    public static int Code { get; set; } = 1;
+    public static int Code { get => GameContext.Current.Code; set => GameContext.Current.Code = value; }
 
-    public static string MultiplayerVersion { get; set; } = "1.0";
+    public static string MultiplayerVersion { get => GameContext.Current.MultiplayerVersion; set => GameContext.Current.MultiplayerVersion = value; }
 }

@@ -6,15 +6,14 @@ namespace Orvik.Game.Scenes;
 public class DebugScreen : Behaviour
 {
     /// <summary>Whether this is a debug build; the host may override it (for example from a command-line switch).</summary>
-    public static bool IsDebugBuild { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    public static bool IsDebugBuild
+    {
+        get => GameContext.Current.IsDebugBuild;
+        set => GameContext.Current.IsDebugBuild = value;
+    }
 
     protected override void OnStart()
     {
-        if (!IsDebugBuild) SceneObject.SetActive(false);
+        if (!World.GetSystem<GameContext>().IsDebugBuild) SceneObject.SetActive(false);
     }
 }

@@ -11,7 +11,11 @@ namespace Orvik.Game.Scenes;
 public class MainMenuController : Behaviour
 {
     /// <summary>The ads manager, once one exists; null in builds without ads.</summary>
-    public static IMenuAds? Ads { get; set; }
+    public static IMenuAds? Ads
+    {
+        get => GameContext.Find?.MenuAds;
+        set => GameContext.Current.MenuAds = value;
+    }
 
     public int playLevel = (int)OrvikScene.LEVEL_1;
     public int freeRideLevel = (int)OrvikScene.LEVEL_1;

@@ -13,7 +13,11 @@ public class Patches : Behaviour
     /// Resets the stored language choice. The language manager fills this in when it exists; until then a
     /// newer build only logs that there was no language to reset.
     /// </summary>
-    public static Action? LanguageResetHook { get; set; }
+    public static Action? LanguageResetHook
+    {
+        get => GameContext.Find?.LanguageResetHook;
+        set => GameContext.Current.LanguageResetHook = value;
+    }
 
     public int newVersionCode = 1;
     public int oldVersionCode;

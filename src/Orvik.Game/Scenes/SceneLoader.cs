@@ -16,12 +16,14 @@ public class SceneLoader : Behaviour
         public bool loadScene;
     }
 
-    private static StorageRecord? storage;
+    /// <summary>The current world's record.</summary>
+    public static StorageRecord Storage => GameContext.Current.LoaderStorage;
 
-    public static StorageRecord Storage => storage ??= new StorageRecord();
-
-    /// <summary>Replaces the shared record with a fresh one.</summary>
-    public static void clear() => storage = new StorageRecord();
+    /// <summary>Replaces the world's record with a fresh one.</summary>
+    public static void clear()
+    {
+        if (GameContext.Find is { } game) game.LoaderStorage = new StorageRecord();
+    }
 
     public static void LoadScene(OrvikScene scene, bool usePreloader, bool async) => LoadScene((int)scene, usePreloader, async);
 

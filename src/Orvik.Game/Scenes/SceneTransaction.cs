@@ -1,17 +1,17 @@
 namespace Orvik.Game.Scenes;
 
 /// <summary>
-/// The process-wide key/value table through which a scene hands values to the next one.
-/// It outlives scene loads; nothing clears it but <see cref="Clear"/>. Main thread only.
+/// The game's key/value table through which a scene hands values to the next one, one per world.
+/// It outlives scene loads; nothing clears it but <see cref="Clear"/>. The world's thread only.
 /// </summary>
 public sealed class SceneTransaction
 {
-    /// <summary>The single table, created empty on first use and never destroyed.</summary>
-    public static SceneTransaction Instance { get; } = new();
+    /// <summary>The current world's table, created empty with its world.</summary>
+    public static SceneTransaction Instance => GameContext.Current.Transaction;
 
     private readonly Dictionary<string, object?> data = new(StringComparer.Ordinal);
 
-    private SceneTransaction()
+    internal SceneTransaction()
     {
     }
 

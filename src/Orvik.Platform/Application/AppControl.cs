@@ -12,49 +12,53 @@ public static class AppControl
 {
     private static readonly string[] AllowedSchemes = { "http", "https", "mailto" };
 
-    private static IUrlOpener opener = new LoggingUrlOpener();
+    // Reads outside any world see a fresh default application.
+    private static ApplicationState? Find => World.Current?.GetSystem<ApplicationState>();
+
+    private static ApplicationState State => Find ?? throw new InvalidOperationException("No world is running.");
 
     /// <summary>Set once the game asked to quit; the host ends its loop when it sees it.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Find?.QuitRequested ?? false;
 
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => State.Quitting += value;
+        remove => State.Quitting -= value;
+    }
 
     /// <summary>Raised by the host when the system runs short of memory.</summary>
-    public static event Action? LowMemory;
+    public static event Action? LowMemory
+    {
+        add => State.LowMemory += value;
+        remove => State.LowMemory -= value;
+    }
 
-    public static string PlatformName { get; set; } = "Headless";
+    public static string PlatformName
+    {
+        get => Find?.PlatformName ?? "Headless";
+        set => State.PlatformName = value;
+    }
 
     public static bool IsMobile => false;
 
-    public static int ScreenWidth { get; private set; } = 1280;
+    public static int ScreenWidth => Find?.ScreenWidth ?? 1280;
 
-    public static int ScreenHeight { get; private set; } = 720;
+    public static int ScreenHeight => Find?.ScreenHeight ?? 720;
 
     public static Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
 
     public static IUrlOpener UrlOpener
     {
-        get => opener;
-        set => opener = value ?? new LoggingUrlOpener();
+        get => State.UrlOpener;
+        set => State.UrlOpener = value;
     }
 
-    public static void Quit()
-    {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        Log.Info("Quit requested.");
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Error("Quit listener failed: " + e); }
-    }
+    public static void Quit() => State.Quit();
 
-    /// <summary>Forgets a quit request (a host that starts a new game in the same process).</summary>
-    public static void ResetQuit() => QuitRequested = false;
+    /// <summary>Forgets a quit request (a host that starts a new game in the same world).</summary>
+    public static void ResetQuit() => Find?.ResetQuit();
 
-    public static void SetScreenSize(int width, int height)
-    {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
-    }
+    public static void SetScreenSize(int width, int height) => State.SetScreenSize(width, height);
 
     /// <summary>
     /// Opens a web or mail address with the system's opener. Only absolute http, https and mailto
@@ -69,7 +73,7 @@ public static class AppControl
         }
         try
         {
-            return opener.Open(url!);
+            return State.UrlOpener.Open(url!);
         }
         catch (Exception e)
         {
@@ -96,12 +100,7 @@ public static class AppControl
     private static string Describe(string? url) =>
         url == null ? "(none)" : url.Length > 80 ? url[..80] + "..." : url.Replace('\n', ' ').Replace('\r', ' ');
 
-    public static void NotifyLowMemory()
-    {
-        Log.Warning("Low memory.");
-        try { LowMemory?.Invoke(); }
-        catch (Exception e) { Log.Error("Low-memory listener failed: " + e); }
-    }
+    public static void NotifyLowMemory() => State.NotifyLowMemory();
 
     /// <summary>The user's language: LANGUAGE, LC_ALL, LC_MESSAGES, LANG in that order, then the UI culture.</summary>
     public static SystemLanguage SystemLanguage

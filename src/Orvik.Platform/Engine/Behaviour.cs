@@ -26,7 +26,7 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
-            World.Current?.RefreshBehaviour(this);
+            OwnerWorld?.RefreshBehaviour(this);
         }
     }
 
@@ -76,7 +76,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine. It runs at once up to its first yield and is stopped when this behaviour turns off.</summary>
     public Routine StartRoutine(IEnumerator body)
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running.");
+        var world = OwnerWorld ?? World.Current ?? throw new InvalidOperationException("No world is running.");
         if (!isOn)
         {
             Log.Warning(Name + " : routine not started because the behaviour is inactive.");

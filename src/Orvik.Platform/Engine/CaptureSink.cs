@@ -1,14 +1,32 @@
 namespace Orvik.Platform.Engine;
 
-/// <summary>Keeps log lines in memory so tests can assert on them.</summary>
+/// <summary>
+/// Keeps log lines in memory so tests can assert on them: by default every line logged on the creating thread
+/// (whatever world is current), or the lines of one world. Either way tests running side by side never read
+/// each other's lines.
+/// </summary>
 public sealed class CaptureSink : ILogSink, IDisposable
 {
     private readonly List<LogEntry> entries = new();
     private readonly object gate = new();
+    private readonly World? world;
+    private readonly int? thread;
+    private readonly bool attached;
 
     public CaptureSink(bool attach = true)
     {
-        if (attach) Log.AddSink(this);
+        if (!attach) return;
+        attached = true;
+        thread = Environment.CurrentManagedThreadId;
+        Log.AddSink(this);
+    }
+
+    /// <summary>Captures the lines logged while <paramref name="world"/> is current.</summary>
+    public CaptureSink(World world)
+    {
+        this.world = world;
+        attached = true;
+        world.AddLogSink(this);
     }
 
     public IReadOnlyList<LogEntry> Entries
@@ -29,8 +47,14 @@ public sealed class CaptureSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (thread is int t && t != Environment.CurrentManagedThreadId) return;
         lock (gate) entries.Add(new LogEntry(level, message));
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose()
+    {
+        if (!attached) return;
+        if (world != null) world.RemoveLogSink(this);
+        else Log.RemoveSink(this);
+    }
 }

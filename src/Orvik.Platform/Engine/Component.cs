@@ -10,6 +10,9 @@ public abstract class Component
 
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The world of this component's object.</summary>
+    public World World => SceneObject.World;
+
     public string Name
     {
         get => owner?.Name ?? GetType().Name;
@@ -48,6 +51,8 @@ public abstract class Component
     public void SendMessage(string method, object? argument = null) => owner?.SendMessage(method, argument);
 
     internal void Attach(SceneObject obj) => owner = obj;
+
+    internal World? OwnerWorld => owner?.World;
 
     /// <summary>Implicit null/destroyed test, so that "if (component)" style checks read naturally.</summary>
     public static bool Alive(Component? c) => c != null && !c.IsDestroyed;

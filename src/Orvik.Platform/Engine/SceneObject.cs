@@ -18,7 +18,7 @@ public sealed class SceneObject
     public SceneObject(string name = "Object", Transform? parent = null)
     {
         Name = name;
-        World = World.Current ?? throw new InvalidOperationException("Scene objects need a running world.");
+        World = parent?.SceneObject.World ?? World.Current ?? throw new InvalidOperationException("Scene objects need a running world.");
         Scene = parent?.SceneObject.Scene ?? World.CreationScene;
         Transform = new Transform();
         Transform.Attach(this);
@@ -290,10 +290,10 @@ public sealed class SceneObject
 
     public static void Destroy(SceneObject? obj) => obj?.World.Destroy(obj);
 
-    public static void Destroy(Component? component) => World.Current?.Destroy(component);
+    public static void Destroy(Component? component) => (component?.OwnerWorld ?? World.Current)?.Destroy(component);
 
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        (World.Current ?? throw new InvalidOperationException("No world is running.")).Instantiate(template, position, rotation, parent);
+        (parent?.SceneObject.World ?? World.Current ?? throw new InvalidOperationException("No world is running.")).Instantiate(template, position, rotation, parent);
 
     public override string ToString() => Name;
 }

@@ -3,9 +3,10 @@ namespace Orvik.Platform.Engine;
 /// <summary>The running world's clocks, for game code.</summary>
 public static class Time
 {
-    private static WorldTime Now => World.Current?.Time ?? Idle;
+    private static WorldTime Now => World.Current?.Time ?? (idle ??= new());
 
-    private static readonly WorldTime Idle = new();
+    // Clocks read or set with no world running belong to the thread, never to another game.
+    [ThreadStatic] private static WorldTime? idle;
 
     public static float DeltaTime => Now.DeltaTime;
 

@@ -31,6 +31,11 @@ public sealed class World : IDisposable
     private SceneDefinition? pendingLoad;
     private SceneLoadOperation? asyncLoad;
     private bool disposed;
+    private ILogSink[] logSinks = Array.Empty<ILogSink>();
+    private readonly object logGate = new();
+
+    // Per thread, so worlds on different threads (tests in parallel) never see each other.
+    [ThreadStatic] private static World? current;
 
     public World()
     {
@@ -42,8 +47,12 @@ public sealed class World : IDisposable
         Current = this;
     }
 
-    /// <summary>The world game code runs in. Set when a world is created or made current.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>The world game code on this thread runs in. Set when a world is created, made current or runs a frame.</summary>
+    public static World? Current
+    {
+        get => current;
+        private set => current = value;
+    }
 
     public WorldTime Time { get; } = new();
 
@@ -64,6 +73,21 @@ public sealed class World : IDisposable
     public int BehaviourCount { get; private set; }
 
     public void MakeCurrent() => Current = this;
+
+    // ---- logging
+
+    /// <summary>Adds a sink that receives the lines logged while this world is current (its thread's lines).</summary>
+    public void AddLogSink(ILogSink sink)
+    {
+        lock (logGate) logSinks = logSinks.Append(sink).ToArray();
+    }
+
+    public void RemoveLogSink(ILogSink sink)
+    {
+        lock (logGate) logSinks = logSinks.Where(s => s != sink).ToArray();
+    }
+
+    internal ILogSink[] LogSinks => Volatile.Read(ref logSinks);
 
     // ---- systems
 

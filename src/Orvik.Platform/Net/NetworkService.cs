@@ -11,10 +11,12 @@ public sealed class NetworkService : WorldSystem
 {
     public NetworkService(World world) : base(world)
     {
+        var options = world.GetSystem<NetworkOptions>();
         Client = new RoomClient(new RoomClientSettings
         {
-            SendRate = Math.Clamp(NetworkSettings.SendRate, 1, 60),
-            ConnectTimeoutMs = Math.Max(NetworkSettings.ConnectTimeoutMs, 250),
+            SendRate = Math.Clamp(options.SendRate, 1, 60),
+            ConnectTimeoutMs = Math.Max(options.ConnectTimeoutMs, 250),
+            JitterSeed = world.GetSystem<WorldRandom>().Next(int.MaxValue),
         });
     }
 
@@ -39,21 +41,22 @@ public sealed class NetworkService : WorldSystem
     public bool InRoom => Client.State == ClientState.Joined && Client.CurrentRoom != null;
 
     /// <summary>
-    /// Connects to the server of <see cref="NetworkSettings"/>; clients of different <paramref name="gameVersion"/>s
+    /// Connects to the server of <see cref="NetworkOptions"/>; clients of different <paramref name="gameVersion"/>s
     /// never meet. False (with a log line) when the request is refused at once; otherwise the client's
     /// ConnectedToMaster or Disconnected callback follows.
     /// </summary>
     public bool ConnectUsingSettings(string gameVersion)
     {
-        string host = NetworkSettings.Host;
-        int port = NetworkSettings.Port;
+        var options = World.GetSystem<NetworkOptions>();
+        string host = options.Host;
+        int port = options.Port;
         if (string.IsNullOrWhiteSpace(host) || port is <= 0 or > 65535)
         {
             Log.Warning($"NetworkService : no server address set ({host}:{port}); not connecting.");
             return false;
         }
         Log.Info($"NetworkService : connecting to {host}:{port} as version {gameVersion}.");
-        return Client.Connect(host, port, NetworkSettings.AppId ?? "", gameVersion ?? "", NetworkSettings.Nickname ?? "");
+        return Client.Connect(host, port, options.AppId ?? "", gameVersion ?? "", options.Nickname ?? "");
     }
 
     public void Disconnect() => Client.Disconnect();

@@ -140,7 +140,7 @@ public sealed partial class RoomClient
         lastStateSequence.Clear();
         nextViewSuffix = 1;
         // A random phase, so that players who joined together do not all send in the same millisecond.
-        nextSendMs = clock.ElapsedMilliseconds + Random.Shared.Next(1000 / Math.Max(1, settings.SendRate));
+        nextSendMs = clock.ElapsedMilliseconds + jitter.Next(1000 / Math.Max(1, settings.SendRate));
         CurrentRoom = room;
         InLobby = false;
         State = ClientState.Joined;

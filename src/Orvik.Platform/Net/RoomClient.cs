@@ -43,6 +43,7 @@ public sealed partial class RoomClient : IDisposable
     private ushort stateSequence;
     private int nextViewSuffix = 1;
     private int droppedLogged;
+    private readonly Random jitter;
 
     static RoomClient()
     {
@@ -52,6 +53,7 @@ public sealed partial class RoomClient : IDisposable
     public RoomClient(RoomClientSettings? settings = null)
     {
         this.settings = settings ?? new RoomClientSettings();
+        jitter = new Random(this.settings.JitterSeed);
         LocalPlayer = new NetPlayer(this, 0, "", "", isLocal: true);
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;

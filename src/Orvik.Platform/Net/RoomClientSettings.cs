@@ -16,6 +16,9 @@ public sealed class RoomClientSettings
     /// </summary>
     public bool ManualTransport { get; set; }
 
+    /// <summary>Seed of the spread of first send times, so a world's clients start alike on every run.</summary>
+    public int JitterSeed { get; set; } = 1;
+
     /// <summary>Collect transport byte counters (for benchmarks).</summary>
     public bool TransportStatistics { get; set; }
 }

@@ -2,61 +2,31 @@ using Orvik.Platform.Engine;
 
 namespace Orvik.Platform.Rendering;
 
-/// <summary>The named quality levels and the one in use (kept per process, like a device setting).</summary>
+/// <summary>The current world's quality levels (<see cref="QualityState"/>), for game code.</summary>
 public static class QualitySettings
 {
-    private static QualityLevel[] levels =
+    private static QualityState State =>
+        (World.Current ?? throw new InvalidOperationException("No world is running.")).GetSystem<QualityState>();
+
+    public static event Action<int>? Changed
     {
-        new("Low", 0.6f, 0, false),
-        new("Medium", 0.8f, 2, false),
-        new("High", 1f, 4, true),
-    };
-
-    private static int current = 2;
-
-    public static event Action<int>? Changed;
-
-    public static IReadOnlyList<QualityLevel> Levels => levels;
-
-    public static string[] Names => levels.Select(l => l.Name).ToArray();
-
-    public static int Level => current;
-
-    public static QualityLevel Current => levels[current];
-
-    public static void SetLevels(IEnumerable<QualityLevel> value)
-    {
-        var list = value.ToArray();
-        if (list.Length == 0)
-        {
-            Log.Warning("QualitySettings: an empty list of levels is ignored.");
-            return;
-        }
-        levels = list;
-        current = Math.Clamp(current, 0, levels.Length - 1);
+        add => State.Changed += value;
+        remove => State.Changed -= value;
     }
 
-    public static int GetQualityLevel() => current;
+    public static IReadOnlyList<QualityLevel> Levels => State.Levels;
 
-    public static void SetQualityLevel(int level)
-    {
-        int clamped = Math.Clamp(level, 0, levels.Length - 1);
-        if (clamped != level) Log.Warning("QualitySettings: level " + level + " does not exist; using " + clamped + ".");
-        if (clamped == current) return;
-        current = clamped;
-        try { Changed?.Invoke(current); }
-        catch (Exception e) { Log.Error("Quality listener failed: " + e); }
-    }
+    public static string[] Names => State.Levels.Select(l => l.Name).ToArray();
 
-    public static bool SetQualityLevel(string name)
-    {
-        int i = Array.FindIndex(levels, l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
-        if (i < 0)
-        {
-            Log.Warning("QualitySettings: no level named " + name + ".");
-            return false;
-        }
-        SetQualityLevel(i);
-        return true;
-    }
+    public static int Level => State.Level;
+
+    public static QualityLevel Current => State.Current;
+
+    public static void SetLevels(IEnumerable<QualityLevel> value) => State.SetLevels(value);
+
+    public static int GetQualityLevel() => State.Level;
+
+    public static void SetQualityLevel(int level) => State.SetQualityLevel(level);
+
+    public static bool SetQualityLevel(string name) => State.SetQualityLevel(name);
 }

@@ -5,9 +5,10 @@ namespace Orvik.Platform.Rendering;
 /// <summary>The current world's fog, ambient light and sky.</summary>
 public static class RenderSettings
 {
-    private static readonly RenderEnvironment Idle = new();
+    // Settings made with no world running belong to the thread, never to another game.
+    [ThreadStatic] private static RenderEnvironment? idle;
 
-    public static RenderEnvironment Current => RenderRegistry.Of(World.Current)?.Environment ?? Idle;
+    public static RenderEnvironment Current => RenderRegistry.Of(World.Current)?.Environment ?? (idle ??= new());
 
     public static bool Fog
     {

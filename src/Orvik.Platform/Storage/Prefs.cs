@@ -1,20 +1,28 @@
+using Orvik.Platform.Engine;
+
 namespace Orvik.Platform.Storage;
 
 /// <summary>
-/// The preference storage as the game sees it: static calls forwarded to <see cref="Store"/>.
-/// The desktop host sets a <see cref="SqlitePrefsStore"/>; until then (and in tests) values live in a
-/// <see cref="MemoryPrefsStore"/>. Same rules as <see cref="IPrefsStore"/>: getters never throw,
-/// setters throw only when the storage failed.
+/// The preference storage as the game sees it: static calls forwarded to the current world's
+/// <see cref="PrefsSystem"/>. The desktop host sets a <see cref="SqlitePrefsStore"/>; until then (and in
+/// tests) values live in a <see cref="MemoryPrefsStore"/>. Same rules as <see cref="IPrefsStore"/>: getters
+/// never throw, setters throw only when the storage failed.
 /// </summary>
 public static class Prefs
 {
-    private static IPrefsStore store = new MemoryPrefsStore();
+    // Code running outside any world (tools, world-less tests) gets a store of its own thread.
+    [ThreadStatic] private static IPrefsStore? detached;
 
-    /// <summary>The store every call goes to. Never null.</summary>
+    /// <summary>The store every call goes to: the current world's, else this thread's. Never null.</summary>
     public static IPrefsStore Store
     {
-        get => Volatile.Read(ref store);
-        set => Volatile.Write(ref store, value ?? throw new ArgumentNullException(nameof(value)));
+        get => World.Current?.GetSystem<PrefsSystem>().Store ?? (detached ??= new MemoryPrefsStore());
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (World.Current is { } world) world.GetSystem<PrefsSystem>().Store = value;
+            else detached = value;
+        }
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

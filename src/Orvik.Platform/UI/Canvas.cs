@@ -11,7 +11,6 @@ namespace Orvik.Platform.UI;
 public sealed class Canvas : Behaviour
 {
     private UISystem? system;
-    private static int sequence;
 
     internal int Sequence { get; private set; }
 
@@ -60,8 +59,8 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        Sequence = ++sequence;
         system = SceneObject.World.GetSystem<UISystem>();
+        Sequence = system.NextCanvasSequence();
         system.Register(this);
         SceneObject.GetOrAddComponent<RectTransform>();
     }

@@ -15,12 +15,16 @@ public sealed class UISystem : WorldSystem
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> layoutCanvases = new();
+    private int canvasSequence;
     private readonly List<Graphic> drawList = new();
     private readonly List<(Canvas Canvas, List<Graphic> Items)> layers = new();
     private readonly Stack<List<Graphic>> spareLists = new();
     private readonly Dictionary<int, PointerState> pointers = new();
     private readonly PointerState mouse = new(new PointerEventData(0));
     private SceneObject? selected;
+
+    /// <summary>Numbers canvases in the order they were enabled, the tie-break of their drawing order.</summary>
+    internal int NextCanvasSequence() => ++canvasSequence;
 
     public UISystem(World world) : base(world)
     {

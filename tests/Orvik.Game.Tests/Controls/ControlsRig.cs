@@ -16,7 +16,6 @@ internal sealed class ControlsRig : IDisposable
 {
     public ControlsRig()
     {
-        Prefs.Store = new MemoryPrefsStore();
         Host = new HeadlessHost(1f / 60f);
         Input = new InputSimulator(Host);
         Host.World.GetSystem<UISystem>().ScreenSizeOverride = new Vector2(1280, 720);
@@ -67,6 +66,5 @@ internal sealed class ControlsRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Prefs.Store = new MemoryPrefsStore();
     }
 }

@@ -46,7 +46,6 @@ public class CarBehaviourTests : IDisposable
 
     public void Dispose()
     {
-        NetworkState.Reset();
         host.Dispose();
         log.Dispose();
     }

@@ -25,7 +25,6 @@ public class DailyBonusTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        WallClock.Override(null);
     }
 
     private static long Now => WallClock.Now.Ticks;

@@ -8,6 +8,7 @@ using Orvik.Platform.Input;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.Storage;
 using Orvik.Platform.UI;
+using Orvik.Tests.Shared;
 
 namespace Orvik.Game.Tests.Freeride;
 
@@ -21,11 +22,9 @@ internal sealed class FreerideScene : IDisposable
 
     public FreerideScene(params Vector3[] places)
     {
-        Prefs.Store = Store;
-        NetworkState.Reset();
-        FreerideServices.Reset();
-        Orvik.Platform.Engine.Log.AddSink(Log);
         Host = new HeadlessHost();
+        Log = new TestLog(Host.World);
+        Host.World.GetSystem<PrefsSystem>().Store = Store;
         Input = new InputSimulator(Host);
         root = new SceneObject("Level");
         root.SetActive(false);
@@ -74,7 +73,8 @@ internal sealed class FreerideScene : IDisposable
 
     public MemoryPrefsStore Store { get; } = new();
 
-    public CaptureSink Log { get; } = new(attach: false);
+    /// <summary>The world's lines; an unexpected warning or error fails the test when the scene ends.</summary>
+    public TestLog Log { get; }
 
     public HeadlessHost Host { get; }
 
@@ -109,7 +109,12 @@ internal sealed class FreerideScene : IDisposable
     public SceneObject AddCar(int id, int? place, bool withData = true, bool withPhysics = false, string? name = null)
     {
         var car = new SceneObject(name ?? "Car" + id + "_" + Game.interactiveCars.Count, root.Transform);
-        if (withPhysics) car.AddComponent<Orvik.Platform.Vehicles.VehiclePhysics>();
+        if (withPhysics)
+        {
+            // A bare vehicle body is enough here; its own complaints about it are known.
+            car.AddComponent<Orvik.Platform.Vehicles.VehiclePhysics>();
+            Log.Expect(LogLevel.Warning, car.Name + " : vehicle body weighs only").Expect(LogLevel.Warning, car.Name + " : vehicle has no wheels");
+        }
         car.AddComponent<CarBehaviour>();
         car.AddComponent<VehicleStandardInput>();
         car.AddComponent<MovementBlocker>();
@@ -133,8 +138,6 @@ internal sealed class FreerideScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Orvik.Platform.Engine.Log.RemoveSink(Log);
-        NetworkState.Reset();
-        FreerideServices.Reset();
+        Log.Dispose();
     }
 }

@@ -16,13 +16,11 @@ public class FuelTests : IDisposable
     public FuelTests()
     {
         Prefs.Store = store;
-        FreerideServices.Reset();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        FreerideServices.Reset();
     }
 
     private (Gasoline Fuel, MovementBlocker Blocker, VehicleStandardInput Input) Car(float level, float threshold = 1f)

@@ -74,6 +74,7 @@ public class GameController3Tests
 
         Assert.Same(first.Transform, s.Game.car);
         Assert.True(s.Game.currentVehicleInput!.Enabled);
+        Assert.True(s.Log.Contains(LogLevel.Warning, "MAIN : no interactive car has the stored car index 7; starting in Car0_0."));
     }
 
     [Fact]

@@ -7,26 +7,28 @@ using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Input;
 using Orvik.Platform.Storage;
+using Orvik.Tests.Shared;
 
 namespace Orvik.Game.Tests.Levels;
 
-/// <summary>The real city level running headless on a chosen preference store and calendar clock.</summary>
+/// <summary>
+/// The real city level running headless in its own world, on a chosen preference store and calendar clock. A
+/// warning or error the test did not expect (<see cref="TestLog.Expect"/>) fails it when the session ends.
+/// </summary>
 internal sealed class LevelSession : IDisposable
 {
     public static readonly DateTime DefaultClock = new(2030, 5, 6, 9, 0, 0, DateTimeKind.Utc);
 
-    private readonly CaptureSink log = new(attach: false);
+    private readonly TestLog log;
 
     public LevelSession(IPrefsStore? store = null, Func<DateTime>? clock = null, InputScript? script = null, float frameSeconds = 1f / 60f,
-        Func<Orvik.Game.Content.City.CityMap>? city = null)
+        Func<Orvik.Game.Content.City.CityMap>? city = null, Action<TestLog>? expect = null)
     {
-        Prefs.Store = store ?? new MemoryPrefsStore();
-        WallClock.Override(clock ?? (() => DefaultClock));
-        NetworkState.Reset();
-        FreerideServices.Reset();
-        SceneLoader.clear();
-        Orvik.Platform.Engine.Log.AddSink(log);
         Host = new HeadlessHost(frameSeconds);
+        log = new TestLog(Host.World);
+        expect?.Invoke(log);
+        Host.World.GetSystem<PrefsSystem>().Store = store ?? new MemoryPrefsStore();
+        Host.World.GetSystem<WallClockSource>().Source = clock ?? (() => DefaultClock);
         GameLayers.Apply();
         CarTemplates.RegisterAll();
         Host.World.Scenes.Add(CityLevelBuilder.Definition(city ?? TestGroundBuilder.Build));
@@ -43,8 +45,11 @@ internal sealed class LevelSession : IDisposable
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln")))
-                return InputScript.Load(Path.Combine(dir.FullName, "playtests", fileName));
+            if (!File.Exists(Path.Combine(dir.FullName, "Orvik.sln"))) continue;
+            string path = Path.Combine(dir.FullName, "playtests", fileName);
+            // A missing file would replay as an empty script and pass for the wrong reason.
+            if (!File.Exists(path)) throw new FileNotFoundException("No playtest " + fileName, path);
+            return InputScript.Load(path);
         }
         throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
     }
@@ -59,7 +64,7 @@ internal sealed class LevelSession : IDisposable
 
     public LevelHud Hud => Parts.Hud;
 
-    public CaptureSink Log => log;
+    public TestLog Log => log;
 
     public Vector2 ScreenSize => Input.State.ScreenSize;
 
@@ -84,13 +89,12 @@ internal sealed class LevelSession : IDisposable
         Step();
     }
 
+    /// <summary>Makes this session's world the one statics reach (after stepping another).</summary>
+    public void MakeCurrent() => Host.World.MakeCurrent();
+
     public void Dispose()
     {
         Host.Dispose();
-        Orvik.Platform.Engine.Log.RemoveSink(log);
-        WallClock.Override(null);
-        NetworkState.Reset();
-        FreerideServices.Reset();
-        Prefs.Store = new MemoryPrefsStore();
+        log.Dispose();
     }
 }

@@ -76,6 +76,7 @@ public sealed class RestartTests : IDisposable
             s.Click(s.Hud.SettingsButton);
             Assert.True(s.Hud.ArrowsToggle.IsOn);
             Assert.True(s.Hud.DamageToggle.IsOn);
+            s.Host.World.Dispose();
             store.Dispose();
         }
     }

@@ -198,7 +198,7 @@ public class MatchmakerTests
         Assert.Equal(["Connection fail", "Disconnected"], dropped.Lines.TakeLast(2));
 
         // Nobody listens on that port any more.
-        NetworkSettings.ConnectTimeoutMs = 500;
+        cluster.ConnectTimeoutMs = 500;
         var late = cluster.Add("late");
         late.Connect();
         late.Act(() => Assert.True(NetworkState.IsConnecting));

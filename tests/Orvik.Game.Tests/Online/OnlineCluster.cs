@@ -20,15 +20,20 @@ public sealed class OnlineCluster : IDisposable
                 if (level != ServerLogLevel.Info) lock (serverProblems) serverProblems.Add(message);
             }));
         Server.Start();
-        NetworkSettings.Reset();
-        NetworkSettings.UseServer("127.0.0.1", Server.Port);
     }
 
     public RoomServer Server { get; }
 
+    /// <summary>How long players added from now on try to connect.</summary>
+    public int ConnectTimeoutMs { get; set; } = 5000;
+
     public OnlinePeer Add(string name, string version = "1.0")
     {
-        var peer = new OnlinePeer(name, version, log);
+        var peer = new OnlinePeer(name, version, log, options =>
+        {
+            options.UseServer("127.0.0.1", Server.Port);
+            options.ConnectTimeoutMs = ConnectTimeoutMs;
+        });
         peers.Add(peer);
         return peer;
     }
@@ -79,7 +84,6 @@ public sealed class OnlineCluster : IDisposable
     {
         foreach (var p in peers) p.Dispose();
         Server.Stop();
-        NetworkSettings.Reset();
         log.Dispose();
     }
 }

@@ -5,19 +5,21 @@ namespace Orvik.Game.Tests.Online;
 
 /// <summary>
 /// One player's game: its own world with its own networking service and a matchmaker on a scene object, as a
-/// separate game process would have. The engine has one current world, so everything done to a peer first makes
+/// separate game process would have. Statics reach the current world, so everything done to a peer first makes
 /// its world current; the cluster steps the worlds in turn.
 /// </summary>
 public sealed class OnlinePeer : IDisposable
 {
     private readonly WorldLog log;
 
-    internal OnlinePeer(string name, string version, WorldLog log)
+    internal OnlinePeer(string name, string version, WorldLog log, Action<NetworkOptions> network)
     {
         Name = name;
         Version = version;
         this.log = log;
         Host = new HeadlessHost();
+        log.Watch(Host.World);
+        network(Host.World.GetSystem<NetworkOptions>());
         Object = new SceneObject(name);
         Matchmaker = Object.AddComponent<RecordingMatchmaker>();
         Host.Step();

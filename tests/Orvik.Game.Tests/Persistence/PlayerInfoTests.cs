@@ -6,6 +6,7 @@ namespace Orvik.Game.Tests.Persistence;
 
 public class PlayerInfoTests : IDisposable
 {
+    private readonly World world = new();
     private readonly MemoryPrefsStore store = new();
     private readonly CaptureSink log = new();
 
@@ -17,7 +18,7 @@ public class PlayerInfoTests : IDisposable
 
     public void Dispose()
     {
-        WallClock.Override(null);
+        world.Dispose();
         log.Dispose();
     }
 

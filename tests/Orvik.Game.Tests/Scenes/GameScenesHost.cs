@@ -6,20 +6,19 @@ using Orvik.Platform.Engine;
 using Orvik.Platform.Input;
 using Orvik.Platform.Storage;
 using Orvik.Platform.UI;
+using Orvik.Tests.Shared;
 
 namespace Orvik.Game.Tests.Scenes;
 
-/// <summary>A headless game with the real start, menu, preloader and placeholder city scenes, and a player's pointer.</summary>
+/// <summary>
+/// A headless game in its own world with the real start, menu, preloader and placeholder city scenes, and a
+/// player's pointer. A warning or error the test did not expect fails it when the host ends.
+/// </summary>
 internal sealed class GameScenesHost : IDisposable
 {
     public GameScenesHost()
     {
-        Prefs.Store = new MemoryPrefsStore();
-        Resources.Clear();
-        SceneLoader.clear();
-        SceneTransaction.Instance.Clear();
-        AppControl.ResetQuit();
-        MainMenuController.Ads = null;
+        Log = new TestLog(Host.World);
         Host.World.Scenes.Add(StartSceneBuilder.Definition());
         Host.World.Scenes.Add(MenuSceneBuilder.Definition());
         Host.World.Scenes.Add(CityPlaceholderSceneBuilder.Definition());
@@ -31,7 +30,7 @@ internal sealed class GameScenesHost : IDisposable
 
     public InputSimulator Pointer { get; }
 
-    public CaptureSink Log { get; } = new();
+    public TestLog Log { get; }
 
     public string Active => SceneManager.ActiveScene.Name;
 
@@ -67,8 +66,5 @@ internal sealed class GameScenesHost : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        Resources.Clear();
-        AppControl.ResetQuit();
-        MainMenuController.Ads = null;
     }
 }

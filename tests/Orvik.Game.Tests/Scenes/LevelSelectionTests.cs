@@ -19,8 +19,6 @@ public class LevelSelectionTests : IDisposable
     public LevelSelectionTests()
     {
         Prefs.Store = new MemoryPrefsStore();
-        SceneLoader.clear();
-        SceneTransaction.Instance.Clear();
         foreach (var s in Enum.GetValues<OrvikScene>())
         {
             host.World.Scenes.Add(new SceneDefinition((int)s, s.ToString(), () =>
@@ -34,7 +32,6 @@ public class LevelSelectionTests : IDisposable
 
     public void Dispose()
     {
-        SceneTransaction.Instance.Clear();
         host.Dispose();
         log.Dispose();
     }

@@ -21,8 +21,6 @@ public class MainMenuTests : IDisposable
 
     public void Dispose()
     {
-        AppControl.UrlOpener = null!;
-        WallClock.Override(null);
         game.Dispose();
     }
 

@@ -19,14 +19,11 @@ public class SceneComponentsTests : IDisposable
     public SceneComponentsTests()
     {
         Prefs.Store = store;
-        AppControl.ResetQuit();
         host.World.Scenes.Add(new SceneDefinition(7, "Next", () => new SceneObject("NextRoot")));
     }
 
     public void Dispose()
     {
-        Patches.LanguageResetHook = null;
-        AppControl.ResetQuit();
         host.Dispose();
         log.Dispose();
     }
@@ -169,24 +166,16 @@ public class SceneComponentsTests : IDisposable
         Assert.Equal("Quality level : " + QualitySettings.GetQualityLevel(), shown.Value);
         Assert.Equal("", quiet.Value);
 
-        bool wasDebug = DebugScreen.IsDebugBuild;
-        try
-        {
-            DebugScreen.IsDebugBuild = true;
-            var debug = new SceneObject("DebugOverlay");
-            debug.AddComponent<DebugScreen>();
-            host.Step();
-            DebugScreen.IsDebugBuild = false;
-            var release = new SceneObject("ReleaseOverlay");
-            release.AddComponent<DebugScreen>();
-            host.Step();
-            Assert.True(debug.ActiveSelf);
-            Assert.False(release.ActiveSelf);
-        }
-        finally
-        {
-            DebugScreen.IsDebugBuild = wasDebug;
-        }
+        DebugScreen.IsDebugBuild = true;
+        var debug = new SceneObject("DebugOverlay");
+        debug.AddComponent<DebugScreen>();
+        host.Step();
+        DebugScreen.IsDebugBuild = false;
+        var release = new SceneObject("ReleaseOverlay");
+        release.AddComponent<DebugScreen>();
+        host.Step();
+        Assert.True(debug.ActiveSelf);
+        Assert.False(release.ActiveSelf);
     }
 
     [Fact]

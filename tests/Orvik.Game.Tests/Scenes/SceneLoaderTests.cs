@@ -10,7 +10,6 @@ public class SceneLoaderTests : IDisposable
 
     public SceneLoaderTests()
     {
-        SceneLoader.clear();
         foreach (var s in Enum.GetValues<OrvikScene>())
         {
             host.World.Scenes.Add(new SceneDefinition((int)s, s.ToString(), () =>

@@ -1,20 +1,32 @@
 using System.Numerics;
 using Orvik.Game.Scenes;
+using Orvik.Platform.Engine;
 
 namespace Orvik.Game.Tests.Scenes;
 
-public sealed class SceneTransactionTests
+public sealed class SceneTransactionTests : IDisposable
 {
-    private readonly SceneTransaction table = SceneTransaction.Instance;
+    private readonly World world = new();
+    private readonly SceneTransaction table;
 
-    public SceneTransactionTests() => table.Clear();
+    public SceneTransactionTests() => table = SceneTransaction.Instance;
+
+    public void Dispose() => world.Dispose();
 
     [Fact]
-    public void InstanceIsOneTable()
+    public void InstanceIsOneTablePerWorld()
     {
         Assert.Same(SceneTransaction.Instance, SceneTransaction.Instance);
         SceneTransaction.Instance.Put("k", 1);
         Assert.Equal(1, table.GetInt("k"));
+
+        using (var other = new World())
+        {
+            Assert.NotSame(table, SceneTransaction.Instance);
+            Assert.False(SceneTransaction.Instance.ContainsKey("k"));
+        }
+        world.MakeCurrent();
+        Assert.Same(table, SceneTransaction.Instance);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Orvik.Platform.Application;
+using Orvik.Platform.Engine;
 
 namespace Orvik.Platform.Tests.Application;
 
@@ -15,11 +16,12 @@ public class AppControlTests : IDisposable
         }
     }
 
+    private readonly World world = new();
     private readonly Recorder opener = new();
 
     public AppControlTests() => AppControl.UrlOpener = opener;
 
-    public void Dispose() => AppControl.UrlOpener = null!;
+    public void Dispose() => world.Dispose();
 
     [Theory]
     [InlineData("https://example.org/games?id=7&x=1", true)]

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
+using Orvik.Tests.Shared;
 
 namespace Orvik.Platform.Tests.Audio;
 
-/// <summary>A headless world with a listener at the origin facing +Z, and helpers to make clips and read the mix.</summary>
+/// <summary>
+/// A headless world with a listener at the origin facing +Z, and helpers to make clips and read the mix. An
+/// unexpected warning or error of the world fails the test when the rig ends.
+/// </summary>
 public sealed class AudioRig : IDisposable
 {
     public const int Rate = 48000;
@@ -12,6 +16,7 @@ public sealed class AudioRig : IDisposable
     public AudioRig(float frameSeconds = 1f / 60f)
     {
         Host = new HeadlessHost(frameSeconds);
+        Log = new TestLog(Host.World);
         ListenerObject = new SceneObject("Ears");
         Listener = ListenerObject.AddComponent<AudioListener>();
         Mixer = Host.World.GetSystem<AudioMixer>();
@@ -19,13 +24,19 @@ public sealed class AudioRig : IDisposable
 
     public HeadlessHost Host { get; }
 
+    public TestLog Log { get; }
+
     public SceneObject ListenerObject { get; }
 
     public AudioListener Listener { get; }
 
     public AudioMixer Mixer { get; }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+    }
 
     /// <summary>A sine of whole periods per second, so it loops without a seam.</summary>
     public static AudioClip Sine(float hz, float seconds = 1f, int rate = Rate, float amplitude = 0.5f, int channels = 1)

@@ -97,7 +97,7 @@ public class FilterTests : IDisposable
     [Fact]
     public void FilterThatThrowsIsSwitchedOffWithOneErrorAndTheSoundGoesOn()
     {
-        using var log = new CaptureSink();
+        var log = rig.Log;
         var src = rig.Source(AudioRig.Sine(440f, amplitude: 0.2f));
         src.SceneObject.AddComponent<Throwing>();
         rig.StartAndRender(0.1f);

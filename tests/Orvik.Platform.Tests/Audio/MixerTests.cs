@@ -95,6 +95,8 @@ public class MixerTests
     public void AudioThreadRenderingWhileTheGameChangesSourcesStaysSound()
     {
         using var rig = new AudioRig();
+        // Sources are switched off at random, and then asked to play.
+        rig.Log.Expect(LogLevel.Warning, "cannot play a disabled audio source");
         var clip = AudioRig.Sine(440f, 0.2f);
         var sources = Enumerable.Range(0, 8)
             .Select(i => rig.Source(clip, new Vector3(i, 0f, 2f), configure: s => s.SpatialBlend = 1f)).ToList();

@@ -195,7 +195,7 @@ public class PlaybackTests : IDisposable
     [Fact]
     public void DisabledSourceStopsAndRefusesToPlayWithOneWarning()
     {
-        using var log = new CaptureSink();
+        var log = rig.Log;
         var src = rig.Source(AudioRig.Sine(440f));
         rig.Host.Step();
         src.Enabled = false;
@@ -212,7 +212,7 @@ public class PlaybackTests : IDisposable
     [Fact]
     public void PlayWithoutClipWarnsAndPlaysNothing()
     {
-        using var log = new CaptureSink();
+        var log = rig.Log;
         var src = rig.Source(AudioRig.Sine(440f), configure: s => s.PlayOnAwake = false);
         src.Clip = null;
         src.Play();

@@ -135,7 +135,7 @@ public class SpatialTests : IDisposable
     [Fact]
     public void LastEnabledListenerIsHeardAndTwoGiveOneWarning()
     {
-        using var log = new CaptureSink();
+        var log = rig.Log;
         var second = new SceneObject("Ears2");
         second.Transform.Position = new Vector3(10f, 0f, 0f); // the source at +3 is on its left
         second.AddComponent<AudioListener>();

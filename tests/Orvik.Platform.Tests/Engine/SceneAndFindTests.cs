@@ -8,13 +8,7 @@ public class SceneAndFindTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public SceneAndFindTests() => Resources.Clear();
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Resources.Clear();
-    }
+    public void Dispose() => host.Dispose();
 
     public sealed class Marker : Behaviour
     {

@@ -2,6 +2,8 @@ using Orvik.Platform.Storage;
 
 namespace Orvik.Platform.Tests.Prefs;
 
+// It changes a variable of the whole process, so it runs alone.
+[Collection(ProcessEnvironment.Name)]
 public sealed class DataFolderTests
 {
     private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>

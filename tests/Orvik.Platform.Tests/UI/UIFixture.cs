@@ -2,10 +2,14 @@ using System.Numerics;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Input;
 using Orvik.Platform.UI;
+using Orvik.Tests.Shared;
 
 namespace Orvik.Platform.Tests.UI;
 
-/// <summary>A headless world with one 1280x720 canvas and a simulated player.</summary>
+/// <summary>
+/// A headless world with one 1280x720 canvas and a simulated player. An unexpected warning or error of the world
+/// fails the test when it ends.
+/// </summary>
 public abstract class UIFixture : IDisposable
 {
     protected readonly HeadlessHost Host = new();
@@ -13,8 +17,11 @@ public abstract class UIFixture : IDisposable
     protected readonly UISystem UI;
     protected readonly Canvas Canvas;
 
+    protected readonly TestLog Log;
+
     protected UIFixture()
     {
+        Log = new TestLog(Host.World);
         UI = Host.World.GetSystem<UISystem>();
         UI.ScreenSizeOverride = new Vector2(1280, 720);
         Player = new InputSimulator(Host);
@@ -34,5 +41,9 @@ public abstract class UIFixture : IDisposable
         return (b, () => clicks);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+    }
 }

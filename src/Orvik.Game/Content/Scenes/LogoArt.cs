@@ -15,10 +15,11 @@ public static class LogoArt
 
     public static readonly Color Accent = new(1f, 0.62f, 0.12f);
 
-    private static Texture? cached;
+    // Never changed once drawn, so every world may share it.
+    private static readonly Lazy<Texture> cached = new(Draw, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The logo picture, drawn once per process.</summary>
-    public static Texture Texture => cached ??= Draw();
+    public static Texture Texture => cached.Value;
 
     private readonly record struct Stroke(Vector2 A, Vector2 B, float HalfWidth);
 

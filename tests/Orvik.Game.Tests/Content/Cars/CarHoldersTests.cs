@@ -10,13 +10,11 @@ namespace Orvik.Game.Tests.Content.Cars;
 public class CarHoldersTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly IPrefsStore previous = Prefs.Store;
 
     public CarHoldersTests() => Prefs.Store = new MemoryPrefsStore();
 
     public void Dispose()
     {
-        Prefs.Store = previous;
         host.Dispose();
     }
 

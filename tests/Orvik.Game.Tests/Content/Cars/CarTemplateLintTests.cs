@@ -19,7 +19,6 @@ public class CarTemplateLintTests : IDisposable
 
     public CarTemplateLintTests()
     {
-        Resources.Clear();
         CarTemplates.RegisterAll();
     }
 
