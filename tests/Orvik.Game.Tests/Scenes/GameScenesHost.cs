@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Content.Levels;
 using Orvik.Game.Content.Scenes;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Application;
@@ -9,7 +10,7 @@ using Orvik.Platform.UI;
 
 namespace Orvik.Game.Tests.Scenes;
 
-/// <summary>A headless game with the real start, menu, preloader and placeholder city scenes, and a player's pointer.</summary>
+/// <summary>A headless game with the real start, menu and preloader scenes, the city level on the test ground, and a player's pointer.</summary>
 internal sealed class GameScenesHost : IDisposable
 {
     public GameScenesHost()
@@ -22,7 +23,7 @@ internal sealed class GameScenesHost : IDisposable
         MainMenuController.Ads = null;
         Host.World.Scenes.Add(StartSceneBuilder.Definition());
         Host.World.Scenes.Add(MenuSceneBuilder.Definition());
-        Host.World.Scenes.Add(CityPlaceholderSceneBuilder.Definition());
+        Host.World.Scenes.Add(CityLevelBuilder.Definition(TestGroundBuilder.Build));
         Host.World.Scenes.Add(PreloaderSceneBuilder.Definition());
         Pointer = new InputSimulator(Host);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Content.Levels;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
@@ -155,7 +156,7 @@ public static class MenuSceneBuilder
         select.label = panel.Find("Title")!.SceneObject.GetComponent<Text>();
 
         LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-170, 10), select, locked: false, opening: "");
-        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityPlaceholderSceneBuilder.SceneName);
+        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
 
         SceneKit.Button(panel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(180, 56), select.OnBtnHide);
     }
