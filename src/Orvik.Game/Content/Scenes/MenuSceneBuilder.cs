@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Game.Content.Levels;
+using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
@@ -37,10 +38,13 @@ public static class MenuSceneBuilder
         menu.btnTryOurGames = tryOurGames;
         menu.moreGamesPanel = BuildMoreGamesNotice(canvas);
         BuildLevelSelection(canvas, select);
+        // Last, so that it covers everything else.
+        var notice = BuildUnsavedPrefsNotice(canvas);
 
         // Added last, so that the menu wakes with every reference in place.
         main.AddComponent(select);
         main.AddComponent(menu);
+        main.AddComponent(notice);
         main.AddComponent<QuitOnEscapeOrBack>();
     }
 
@@ -147,6 +151,21 @@ public static class MenuSceneBuilder
         text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(480, 30));
         SceneKit.Button(panel, "Close", "OK", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(160, 60), () => dialog.SetActive(false), primary: true);
         return dialog;
+    }
+
+    private static UnsavedPrefsNotice BuildUnsavedPrefsNotice(Transform canvas)
+    {
+        var notice = new UnsavedPrefsNotice();
+        var dialog = SceneKit.Dialog(canvas, "UnsavedPrefsDialog", new Vector2(640, 330), "Progress will not be saved", out var panel);
+        var text = SceneKit.Label(panel, "Text", "Orvik cannot write its save file. You can play, but money, cars and settings from now on are lost when you quit.",
+            20, TextAnchor.MiddleCenter, UIFactory.TextColor);
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -118), new Vector2(580, 60));
+        var detail = SceneKit.Label(panel, "Detail", "", 15, TextAnchor.MiddleCenter, UIFactory.DimTextColor);
+        detail.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -186), new Vector2(580, 60));
+        SceneKit.Button(panel, "UnsavedPrefsOk", "OK", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(160, 60), notice.OnBtnOk, primary: true);
+        notice.dialog = dialog;
+        notice.detail = detail;
+        return notice;
     }
 
     private static void BuildLevelSelection(Transform canvas, SelectLevelController select)
