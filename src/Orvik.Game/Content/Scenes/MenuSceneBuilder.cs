@@ -157,6 +157,9 @@ public static class MenuSceneBuilder
     {
         var notice = new UnsavedPrefsNotice();
         var dialog = SceneKit.Dialog(canvas, "UnsavedPrefsDialog", new Vector2(640, 330), "Progress will not be saved", out var panel);
+        // Opaque: the menu column behind it would make the text hard to read.
+        var backing = panel.SceneObject.GetComponent<Image>()!;
+        backing.Color = new Color(backing.Color.R, backing.Color.G, backing.Color.B, 1f);
         var text = SceneKit.Label(panel, "Text", "Orvik cannot write its save file. You can play, but money, cars and settings from now on are lost when you quit.",
             20, TextAnchor.MiddleCenter, UIFactory.TextColor);
         text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -118), new Vector2(580, 60));
