@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvik.Desktop.Rendering;
 using Orvik.Platform.Application;
 using Orvik.Platform.Engine;
@@ -10,8 +11,8 @@ namespace Orvik.Desktop;
 /// <summary>
 /// The desktop game: a window, the frame loop, drawing, input and the application services. The game plugs
 /// in through one setup call that fills the world's scene catalogue (and anything else it needs); the host
-/// then loads the scene named by --scene, or the first of the catalogue, and runs until the window closes,
-/// the game quits, or --frames are done.
+/// then loads the scene named by --scene (one not in the catalogue ends the run with code 2, before a window opens),
+/// or the first of the catalogue, and runs until the window closes, the game quits, or --frames are done.
 /// </summary>
 public static class DesktopHost
 {
@@ -52,32 +53,8 @@ public static class DesktopHost
 
     private static int RunWindow(DesktopOptions options, Func<World, DesktopOptions, Action?> setup)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        bool fixedClock = options.FixedDelta != null;
-        if (options.VSync && !fixedClock) flags |= ConfigFlags.VSyncHint;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Orvik");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("Orvik: the window could not be opened (OpenGL 3.3 is needed).");
-            return 4;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 240);
-        Raylib.SetTargetFPS(fixedClock ? 0 : options.TargetFps);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
-
-
-        var fonts = new FontLibrary();
-        var scene = new SceneRenderer(fonts);
-        var ui = new UIRenderer(fonts, scene.Textures);
-        var backend = new RaylibInput();
+        // The world and the game's setup come before the window, so a scene that is not there is reported without one.
         var world = new World();
-        AppControl.PlatformName = "Desktop " + (OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "other");
-        AppControl.UrlOpener = new XdgUrlOpener();
-        AppControl.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var inputSystem = world.GetSystem<InputSystem>();
         world.GetSystem<RenderRegistry>();
         world.GetSystem<Orvik.Platform.UI.UISystem>();
@@ -93,9 +70,44 @@ public static class DesktopHost
         Action? teardown = null;
         try { teardown = setup(world, options); }
         catch (Exception e) { Log.Error("Game setup failed: " + e); }
-        string? firstScene = options.Scene;
-        if (firstScene == null && playtestScript != null && playtestScript.Directives.TryGetValue("scene", out var named)) firstScene = named;
-        LoadFirstScene(world, firstScene);
+        string? requested = options.Scene;
+        if (requested == null && playtestScript != null && playtestScript.Directives.TryGetValue("scene", out var named)) requested = named;
+        var first = ChooseFirstScene(world.Scenes, requested, out string? missing);
+        if (missing != null)
+        {
+            Console.Error.WriteLine("Orvik: " + missing);
+            ShutDown(teardown, world);
+            return 2;
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        bool fixedClock = options.FixedDelta != null;
+        if (options.VSync && !fixedClock) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Orvik");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Orvik: the window could not be opened (OpenGL 3.3 is needed).");
+            ShutDown(teardown, world);
+            return 4;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetTargetFPS(fixedClock ? 0 : options.TargetFps);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+
+        AppControl.PlatformName = "Desktop " + (OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "other");
+        AppControl.UrlOpener = new XdgUrlOpener();
+        AppControl.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        var fonts = new FontLibrary();
+        var scene = new SceneRenderer(fonts);
+        var ui = new UIRenderer(fonts, scene.Textures);
+        var backend = new RaylibInput();
+        if (first != null) world.LoadScene(first.BuildIndex);
+        else Log.Warning("The scene catalogue is empty; nothing to show.");
 
         long frame = 0;
         int exitCode = 0;
@@ -148,9 +160,7 @@ public static class DesktopHost
             }
         }
 
-        try { teardown?.Invoke(); }
-        catch (Exception e) { Log.Error("Game teardown failed: " + e); }
-        world.Dispose();
+        ShutDown(teardown, world);
         // GPU resources go before the window that owns their context.
         scene.Dispose();
         fonts.Dispose();
@@ -158,17 +168,27 @@ public static class DesktopHost
         return exitCode;
     }
 
-    private static void LoadFirstScene(World world, string? requested)
+    /// <summary>
+    /// The scene to start in: the one <paramref name="requested"/> names (a name or a build index), or the first of
+    /// the catalogue. Null with <paramref name="error"/> set when the requested one is not there.
+    /// </summary>
+    internal static SceneDefinition? ChooseFirstScene(SceneCatalog catalog, string? requested, out string? error)
     {
-        if (requested != null)
-        {
-            if (int.TryParse(requested, out int index)) world.LoadScene(index);
-            else world.LoadScene(requested);
-            return;
-        }
-        var first = world.Scenes.All.FirstOrDefault();
-        if (first != null) world.LoadScene(first.BuildIndex);
-        else Log.Warning("The scene catalogue is empty; nothing to show.");
+        error = null;
+        if (requested == null) return catalog.All.FirstOrDefault();
+        bool byIndex = int.TryParse(requested, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index);
+        var scene = byIndex ? catalog.Get(index) : catalog.Get(requested);
+        if (scene != null) return scene;
+        var known = catalog.Count == 0 ? "none" : string.Join(", ", catalog.All.Select(d => d.Name + " (" + d.BuildIndex + ")"));
+        error = (byIndex ? "no scene with index " : "no scene named ") + requested + "; scenes: " + known;
+        return null;
+    }
+
+    private static void ShutDown(Action? teardown, World world)
+    {
+        try { teardown?.Invoke(); }
+        catch (Exception e) { Log.Error("Game teardown failed: " + e); }
+        world.Dispose();
     }
 
     private static string ManualScreenshotPath(long frame)

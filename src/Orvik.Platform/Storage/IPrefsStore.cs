@@ -8,8 +8,11 @@ namespace Orvik.Platform.Storage;
 /// Getters never throw: a missing key, or a key holding a value of another kind
 /// (<see cref="GetInt"/> on a string), returns the default.
 /// Setters, <see cref="DeleteKey"/> and <see cref="DeleteAll"/> throw only when the storage really failed
-/// (the value was not stored); callers that must not fail, such as ExtendedPrefs, catch that.
-/// When a setter returns, the value is stored (for a durable store: it survives a killed process).
+/// (the value was not stored); callers that must not fail, such as ExtendedPrefs, catch that. The game's own store
+/// (<see cref="SqlitePrefsStore"/>) never throws for a storage failure: it keeps the value for this run and says so in
+/// <see cref="UnsavedReason"/>.
+/// When a setter returns, the value is stored (for a durable store: it survives a killed process, unless
+/// <see cref="UnsavedReason"/> is set).
 /// Null arguments are programming errors, not storage failures: a null key reads as missing and a write under it is
 /// ignored with a warning; a null string is stored as the empty string with a warning.
 /// </remarks>
@@ -32,4 +35,10 @@ public interface IPrefsStore
     void DeleteKey(string key);
 
     void DeleteAll();
+
+    /// <summary>
+    /// Null while values are kept for later runs as the store means to (or it never meant to, as a test's store);
+    /// otherwise why they are not, for the player to be told: they are still held for this run.
+    /// </summary>
+    string? UnsavedReason => null;
 }

@@ -1,10 +1,31 @@
 namespace Orvik.Platform.Storage;
 
-/// <summary>A preference store that lives in memory only: for tests and as the default of <see cref="Prefs.Store"/>.</summary>
+/// <summary>
+/// A preference store that lives in memory only: for tests, as the default of <see cref="Prefs.Store"/>, and in place of
+/// a preference file that cannot be written (then with <see cref="UnsavedReason"/> set).
+/// </summary>
 public sealed class MemoryPrefsStore : IPrefsStore
 {
     private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
+
+    public MemoryPrefsStore()
+    {
+    }
+
+    /// <summary>A store standing in for one that cannot save: <paramref name="unsavedReason"/> says why.</summary>
+    public MemoryPrefsStore(string unsavedReason)
+    {
+        UnsavedReason = unsavedReason;
+    }
+
+    internal MemoryPrefsStore(IEnumerable<KeyValuePair<string, PrefValue>> seed, string unsavedReason)
+        : this(unsavedReason)
+    {
+        foreach (var (key, value) in seed) values[key] = value;
+    }
+
+    public string? UnsavedReason { get; }
 
     /// <summary>Number of keys held.</summary>
     public int Count

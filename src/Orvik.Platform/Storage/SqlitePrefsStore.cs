@@ -16,8 +16,13 @@ namespace Orvik.Platform.Storage;
 /// <para>A file that is not a database, fails the integrity check or has another schema (and a file that cannot be
 /// opened at all, such as a folder in its place) is logged as an error and moved aside as
 /// <c>prefs.db.corrupt-N</c> (with its <c>-wal</c>/<c>-shm</c> companions as <c>prefs.db.corrupt-N-wal</c>/<c>-shm</c>),
-/// never deleted; the store then starts empty. Other failures (a read-only disk, a folder that cannot be created)
-/// make the constructor throw; <see cref="OpenOrFallback"/> turns that into an in-memory store and an error line.</para>
+/// never deleted; the store then starts empty.</para>
+/// <para>A file that opens but cannot be written (a <c>-shm</c> that cannot be created) is found by a trial write,
+/// rolled back, when the store opens; a write that fails later is found then. Either way the store logs it once,
+/// keeps every value in memory only from then on and says why in <see cref="UnsavedReason"/>: setters never throw
+/// for a storage failure. Other failures (a read-only file or folder, a folder that cannot be created, a <c>-wal</c>
+/// that cannot be opened) make the constructor throw; <see cref="OpenOrFallback"/> turns that into an in-memory store
+/// seeded with whatever could be read from the file without writing anything.</para>
 /// <para>Stored form: table <c>prefs(key TEXT PRIMARY KEY, kind INTEGER, value BLOB)</c>; kind 0 = integer (value an
 /// integer), 1 = float (value the 32 bits of the float as an integer), 2 = string (value the UTF-16LE code units as a
 /// blob, so every .NET string, lone surrogates and NULs included, reads back exactly). <c>application_id</c> is
@@ -31,7 +36,6 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
 
     // SQLite primary result codes that mean "this file is not a usable database".
     private const int SqliteCorrupt = 11;
-    private const int SqliteCantOpen = 14;
     private const int SqliteFormat = 24;
     private const int SqliteNotADb = 26;
 
@@ -53,6 +57,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
     private readonly SqliteParameter deleteKey;
     private readonly SqliteCommand deleteAll;
     private bool disposed;
+    private string? unsavedReason;
 
     /// <summary>Opens (or creates) <c>prefs.db</c> in <paramref name="folder"/>, creating the folder if needed.</summary>
     /// <exception cref="IOException">or <see cref="SqliteException"/>, <see cref="UnauthorizedAccessException"/>:
@@ -63,6 +68,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         Directory.CreateDirectory(Folder);
+        // SQLite would open it read-only and leave read-only -wal/-shm files behind, which outlast a fix of the file's mode.
+        if (WriteDenied(FilePath) is { } denied)
+            throw new UnauthorizedAccessException("the file cannot be written: " + denied);
 
         SqliteConnection conn;
         Dictionary<string, PrefValue> loaded;
@@ -70,7 +78,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         {
             (conn, loaded) = OpenAndLoad(FilePath);
         }
-        catch (Exception ex) when (DamageReason(ex, FilePath) is { } reason)
+        catch (Exception ex) when (DamageReason(ex) is { } reason)
         {
             var aside = MoveAside(FilePath);
             MovedAsidePath = aside;
@@ -103,6 +111,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM prefs";
         deleteAll.Prepare();
+
+        // SQLite opens a file it may not write without complaint, and even lets it switch to WAL: only a write tells.
+        if (TryWriteAndRollBack(connection) is { } failure) StopSaving("open " + FilePath + " for writing", failure);
     }
 
     /// <summary>The folder holding the file.</summary>
@@ -120,10 +131,16 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         get { lock (gate) return cache.Count; }
     }
 
+    public string? UnsavedReason
+    {
+        get { lock (gate) return unsavedReason; }
+    }
+
     /// <summary>
     /// The store of the game: the SQLite store in <paramref name="folder"/> (default <see cref="DataFolder.Path"/>);
-    /// if that folder cannot hold one, logs an error and returns a <see cref="MemoryPrefsStore"/> so the game still runs.
-    /// Never throws.
+    /// if that folder cannot hold one, logs an error and returns a <see cref="MemoryPrefsStore"/> holding whatever could
+    /// be read from the file, so the game still runs with the player's values. Either store may not be saving: see
+    /// <see cref="IPrefsStore.UnsavedReason"/>. Never throws.
     /// </summary>
     public static IPrefsStore OpenOrFallback(string? folder = null)
     {
@@ -135,9 +152,11 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error("[Prefs] Cannot open the preference file in " + target + " (" + ex.Message +
-                      "); preferences are kept in memory for this run and will not be saved.");
-            return new MemoryPrefsStore();
+            var read = ReadWhatCanBeRead(target);
+            Log.Error("[Prefs] Cannot open the preference file in " + target + " (" + ex.Message.TrimEnd('.') + "); " +
+                      (read.Count > 0 ? read.Count + " values read from it; " : "") +
+                      "preferences are kept in memory for this run and will not be saved.");
+            return new MemoryPrefsStore(read, "the preference file in " + target + " cannot be opened (" + ex.Message.TrimEnd('.') + ")");
         }
     }
 
@@ -170,7 +189,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (!cache.ContainsKey(key)) return;
             deleteKey.Value = key;
-            Execute(delete, "delete '" + key + "'");
+            Write(delete, "delete '" + key + "'");
             cache.Remove(key);
         }
     }
@@ -180,7 +199,7 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            Execute(deleteAll, "delete all preferences");
+            Write(deleteAll, "delete all preferences");
             cache.Clear();
         }
     }
@@ -228,22 +247,108 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
             upsertKey.Value = key;
             upsertKind.Value = (long)value.Kind;
             upsertValue.Value = value.Kind == PrefKind.String ? EncodeText(value.Text!) : (object)(long)value.Bits;
-            Execute(upsert, "store '" + key + "'");
+            Write(upsert, "store '" + key + "'");
             cache[key] = value;
         }
     }
 
-    private static void Execute(SqliteCommand command, string what)
+    /// <summary>Writes through while the file takes writes; after the first failure memory alone holds the values.</summary>
+    private void Write(SqliteCommand command, string what)
     {
+        if (unsavedReason != null) return;
         try
         {
             command.ExecuteNonQuery();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
-            Log.Error("[Prefs] Could not " + what + ": " + ex.Message);
-            throw;
+            StopSaving(what, ex.Message);
         }
+    }
+
+    /// <summary>
+    /// From now on the file is not written: the values on disk stay as they were at the last good write, so a later run
+    /// reads a consistent set rather than whichever writes happened to get through.
+    /// </summary>
+    private void StopSaving(string what, string failure)
+    {
+        failure = failure.TrimEnd('.');
+        unsavedReason = "the preference file " + FilePath + " cannot be written (" + failure + ")";
+        Log.Error("[Prefs] Could not " + what + ": " + failure + "; preferences are kept in memory for this run and will not be saved.");
+    }
+
+    private static string? TryWriteAndRollBack(SqliteConnection conn)
+    {
+        try
+        {
+            using var tx = conn.BeginTransaction(deferred: false);
+            using var cmd = conn.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ('', 0, 0) ON CONFLICT(key) DO NOTHING";
+            cmd.ExecuteNonQuery();
+            tx.Rollback();
+            return null;
+        }
+        catch (SqliteException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static string? WriteDenied(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return null;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return ex.Message;
+        }
+        catch (IOException)
+        {
+            return null; // not a question of rights: SQLite tells what it is
+        }
+    }
+
+    /// <summary>
+    /// The values of a file that cannot be opened for writing, read without writing anything: first as SQLite reads a
+    /// WAL file (which needs its -shm), then as an immutable file (the main file alone). Empty when nothing can be read.
+    /// </summary>
+    private static Dictionary<string, PrefValue> ReadWhatCanBeRead(string folder)
+    {
+        string path;
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(folder), FileName);
+            if (!File.Exists(path)) return new Dictionary<string, PrefValue>();
+            CheckHeader(path);
+        }
+        catch (Exception)
+        {
+            return new Dictionary<string, PrefValue>();
+        }
+        // Immutable reading creates no companion files but does not see a log left by a crash.
+        var immutable = new Uri(path).AbsoluteUri + "?immutable=1";
+        var log = new FileInfo(path + "-wal");
+        var sources = log.Exists && log.Length > 0 ? new[] { path, immutable } : new[] { immutable, path };
+        foreach (var source in sources)
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            try
+            {
+                using var conn = new SqliteConnection(builder.ToString());
+                conn.Open();
+                return CheckSchema(conn) ? new Dictionary<string, PrefValue>() : Load(conn);
+            }
+            catch (Exception ex) when (ex is SqliteException or PrefsFileDamagedException or InvalidOperationException)
+            {
+                // Next way of reading, or nothing.
+            }
+        }
+        return new Dictionary<string, PrefValue>();
     }
 
     private static (SqliteConnection, Dictionary<string, PrefValue>) OpenAndLoad(string path)
@@ -407,7 +512,9 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
         });
 
     /// <summary>Why a failure to open means the file itself is unusable (null: it does not).</summary>
-    private static string? DamageReason(Exception ex, string path)
+    /// <remarks>Not "cannot open": once <see cref="CheckHeader"/> has read the file, that is about its -wal/-shm or
+    /// the folder, and moving the player's file aside would not help.</remarks>
+    private static string? DamageReason(Exception ex)
     {
         switch (ex)
         {
@@ -415,8 +522,6 @@ public sealed class SqlitePrefsStore : IPrefsStore, IDisposable
                 return d.Message;
             case SqliteException s when (s.SqliteErrorCode & 0xFF) is SqliteNotADb or SqliteCorrupt or SqliteFormat:
                 return s.Message;
-            case SqliteException s when (s.SqliteErrorCode & 0xFF) == SqliteCantOpen && (File.Exists(path) || Directory.Exists(path)):
-                return "unreadable: " + s.Message;
             default:
                 return null;
         }

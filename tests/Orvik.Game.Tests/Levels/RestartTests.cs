@@ -80,4 +80,44 @@ public sealed class RestartTests : IDisposable
             store.Dispose();
         }
     }
+
+    [Fact]
+    public void AStoreThatCannotWriteStillLetsThePlayerDriveOnTheValuesReadAndLeavesTheFileAsItWas()
+    {
+        float fuelSaved;
+        using (var s = Open(out var store))
+        {
+            s.Click(s.Hud.GiftAcceptButton);
+            s.Hold(Key.W, 2f);
+            fuelSaved = s.Game.gasoline!.gasoline;
+            s.Host.World.Dispose();
+            store.Dispose();
+        }
+
+        // A folder in place of SQLite's shared-memory file: it can read the file but never write it (root included).
+        var obstacle = Path.Combine(folder, SqlitePrefsStore.FileName + "-shm");
+        Directory.CreateDirectory(obstacle);
+        var unsaved = SqlitePrefsStore.OpenOrFallback(folder);
+        using (var s = new LevelSession(unsaved, () => clock))
+        {
+            Assert.NotNull(unsaved.UnsavedReason);
+            Assert.Equal(500, s.Parts.Money.Money);
+            Assert.True(s.Game.playerInCar);
+            var start = s.Game.car!.Position;
+            s.Hold(Key.W, 3f);
+            Assert.True(System.Numerics.Vector3.Distance(start, s.Game.car.Position) > 8f, "the car did not drive: " + start);
+            Assert.True(s.Game.gasoline!.gasoline < fuelSaved);
+            Assert.Empty(s.Log.Messages(LogLevel.Error)); // the store said it once, as it opened
+            s.Host.World.Dispose();
+            ((IDisposable)unsaved).Dispose();
+        }
+        Directory.Delete(obstacle);
+
+        using (var s = Open(out var store))
+        {
+            Assert.Equal(fuelSaved, s.Game.gasoline!.gasoline, 2);
+            s.Host.World.Dispose();
+            store.Dispose();
+        }
+    }
 }

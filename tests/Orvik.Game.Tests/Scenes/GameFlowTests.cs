@@ -1,4 +1,6 @@
+using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.Scenes;
+using Orvik.Game.Freeride;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
@@ -9,6 +11,8 @@ namespace Orvik.Game.Tests.Scenes;
 public class GameFlowTests : IDisposable
 {
     private readonly GameScenesHost game = new();
+
+    public GameFlowTests() => CarTemplates.RegisterAll();
 
     public void Dispose() => game.Dispose();
 
@@ -34,13 +38,15 @@ public class GameFlowTests : IDisposable
         var freeRide = game.Button("FreeRide");
         Assert.Equal("Free ride", game.LabelOf(freeRide));
         game.Click("FreeRide");
-        seen = game.RunUntilActive("Level_1", 30);
+        seen = game.RunUntilActive("Level_1", 60);
         Assert.Equal(new[] { "Menu", "Preloader", "Level_1" }, seen);
         Assert.False(SceneLoader.Storage.loadScene);
-        Assert.Contains(game.Host.World.FindObjectsOfType<Text>(), t => t.Value == "City level");
+        game.Host.Step(2);
+        Assert.True(game.Host.World.FindObjectOfType<GameController3>()!.playerInCar);
 
-        // And back: the placeholder's menu button returns through the preloader.
-        game.Host.Step();
+        // And back: past the first day's gift, pause, and the pause screen's main-menu button returns through the preloader.
+        game.Click("Take");
+        game.Click("PauseButton");
         game.Click("Menu");
         Assert.Equal(new[] { "Level_1", "Preloader", "Menu" }, game.RunUntilActive("Menu", 30));
         Assert.DoesNotContain(game.Log.Entries, e => e.Level == LogLevel.Error);
@@ -66,7 +72,7 @@ public class GameFlowTests : IDisposable
         {
             if (game.Active == "Preloader") shown.Add(game.Host.World.FindObjectOfType<PreloaderProgress>()!.fill!.FillAmount);
         };
-        game.Host.RunUntil(() => game.Active == "Level_1", 30);
+        game.Host.RunUntil(() => game.Active == "Level_1", 60);
         Assert.Equal("Level_1", game.Active);
         Assert.False(SceneLoader.Storage.loadScene);
         Assert.NotEmpty(shown);

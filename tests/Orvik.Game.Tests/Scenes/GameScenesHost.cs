@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Content.Levels;
 using Orvik.Game.Content.Scenes;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Application;
@@ -11,8 +12,8 @@ using Orvik.Tests.Shared;
 namespace Orvik.Game.Tests.Scenes;
 
 /// <summary>
-/// A headless game in its own world with the real start, menu, preloader and placeholder city scenes, and a
-/// player's pointer. A warning or error the test did not expect fails it when the host ends.
+/// A headless game in its own world with the real start, menu and preloader scenes, the city level on the test
+/// ground, and a player's pointer. A warning or error the test did not expect fails it when the host ends.
 /// </summary>
 internal sealed class GameScenesHost : IDisposable
 {
@@ -21,7 +22,7 @@ internal sealed class GameScenesHost : IDisposable
         Log = new TestLog(Host.World);
         Host.World.Scenes.Add(StartSceneBuilder.Definition());
         Host.World.Scenes.Add(MenuSceneBuilder.Definition());
-        Host.World.Scenes.Add(CityPlaceholderSceneBuilder.Definition());
+        Host.World.Scenes.Add(CityLevelBuilder.Definition(TestGroundBuilder.Build));
         Host.World.Scenes.Add(PreloaderSceneBuilder.Definition());
         Pointer = new InputSimulator(Host);
     }

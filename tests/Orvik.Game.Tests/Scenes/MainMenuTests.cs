@@ -2,6 +2,7 @@ using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Application;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Storage;
 using Orvik.Platform.UI;
 
 namespace Orvik.Game.Tests.Scenes;
@@ -182,6 +183,7 @@ public class MainMenuTests : IDisposable
     [Fact]
     public void TheLevelsPanelOpensAndItsUnlockedCardLoadsTheCity()
     {
+        Orvik.Game.Content.Cars.CarTemplates.RegisterAll();
         game.Load(OrvikScene.MENU);
         var panel = Find("SelectLevelPanel");
         Assert.False(panel.ActiveSelf);
@@ -196,5 +198,33 @@ public class MainMenuTests : IDisposable
         game.Click("Level_Karsby");
         Assert.False(panel.ActiveSelf);
         Assert.Equal(new[] { "Menu", "Preloader", "Level_1" }, game.RunUntilActive("Level_1", 30));
+    }
+
+    [Fact]
+    public void AStoreThatStoppedSavingIsToldOnceAGameInADialogThatTakesThePointerUntilOk()
+    {
+        // The notice looks when the menu starts, in the frame after the one that loads it.
+        game.Load(OrvikScene.MENU);
+        game.Host.Step();
+        var dialog = Find("UnsavedPrefsDialog");
+        Assert.False(dialog.ActiveSelf);
+
+        // Found on the next visit to the menu, as when the disk fills during a drive.
+        Prefs.Store = new MemoryPrefsStore("the preference file /data/prefs.db cannot be written (disk full)");
+        game.Load(OrvikScene.MENU);
+        game.Host.Step();
+        dialog = Find("UnsavedPrefsDialog");
+        Assert.True(dialog.ActiveSelf);
+        Assert.Equal("The preference file /data/prefs.db cannot be written (disk full).",
+            dialog.Transform.Find("Panel/Detail")!.SceneObject.GetComponent<Text>()!.Value);
+        game.Click("Play");
+        game.Host.Step(5);
+        Assert.False(SceneLoader.Storage.loadScene);
+
+        game.Click("UnsavedPrefsOk");
+        Assert.False(dialog.ActiveSelf);
+        game.Load(OrvikScene.MENU);
+        game.Host.Step();
+        Assert.False(Find("UnsavedPrefsDialog").ActiveSelf);
     }
 }

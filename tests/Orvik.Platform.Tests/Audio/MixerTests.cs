@@ -111,7 +111,7 @@ public class MixerTests
             {
                 rig.Mixer.Render(buf, 480);
                 foreach (float x in buf) finite &= float.IsFinite(x) && Math.Abs(x) <= 1f;
-                chunks++;
+                Interlocked.Increment(ref chunks);
             }
         });
         audio.Start();
@@ -128,6 +128,8 @@ public class MixerTests
             }
             rig.Host.Step();
         }
+        // On a loaded machine the audio thread may not have been scheduled yet.
+        SpinWait.SpinUntil(() => Interlocked.Read(ref chunks) > 0, TimeSpan.FromSeconds(10));
         stop.Cancel();
         audio.Join();
         Assert.True(finite);

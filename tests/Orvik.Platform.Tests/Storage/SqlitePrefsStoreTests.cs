@@ -328,17 +328,28 @@ public sealed class SqlitePrefsStoreTests : IDisposable
     // ----- failures -----
 
     [Fact]
-    public void FailedWriteThrowsLogsAndKeepsTheOldValue()
+    public void AWriteThatFailsIsLoggedOnceAndTheRunGoesOnInMemoryWithoutTouchingTheFileAgain()
     {
         using var store = new SqlitePrefsStore(folder.Path);
         store.SetInt("k", 1);
+        Assert.Null(store.UnsavedReason);
         using (var raw = Raw(DbPath)) Exec(raw, "DROP TABLE prefs");
 
-        Assert.ThrowsAny<SqliteException>(() => store.SetInt("k", 2));
-        Assert.Equal(1, store.GetInt("k")); // memory does not run ahead of the file
-        Assert.ThrowsAny<SqliteException>(() => store.DeleteKey("k"));
-        Assert.True(store.HasKey("k"));
-        Assert.StartsWith("[Prefs] Could not store 'k': ", Errors[0]);
+        store.SetInt("k", 2);
+        Assert.Equal(2, store.GetInt("k"));
+        Assert.Contains(DbPath, store.UnsavedReason);
+        Assert.StartsWith("[Prefs] Could not store 'k': ", Assert.Single(Errors));
+
+        // With the table back, later values still stay in memory: the file keeps the last set it fully took.
+        using (var raw = Raw(DbPath)) Exec(raw, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, value BLOB NOT NULL) WITHOUT ROWID");
+        store.SetInt("j", 3);
+        store.DeleteKey("k");
+        store.DeleteAll();
+        store.SetString("s", "kept");
+        Assert.False(store.HasKey("k"));
+        Assert.Equal("kept", store.GetString("s"));
+        Assert.Single(Errors);
+        using (var raw = Raw(DbPath)) Assert.Equal(0L, Scalar(raw, "SELECT count(*) FROM prefs"));
     }
 
     [Fact]
@@ -359,6 +370,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         try
         {
             Assert.IsType<SqlitePrefsStore>(store);
+            Assert.Null(store.UnsavedReason);
         }
         finally
         {
@@ -377,6 +389,7 @@ public sealed class SqlitePrefsStoreTests : IDisposable
         store.SetInt("k", 1);
         Assert.Equal(1, store.GetInt("k"));
         Assert.StartsWith("[Prefs] Cannot open the preference file in " + notAFolder, Assert.Single(Errors));
+        Assert.Contains(notAFolder, store.UnsavedReason);
         Assert.Equal("x", File.ReadAllText(notAFolder));
     }
 }

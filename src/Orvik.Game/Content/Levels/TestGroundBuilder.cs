@@ -7,7 +7,7 @@ using Orvik.Platform.Rendering;
 namespace Orvik.Game.Content.Levels;
 
 /// <summary>
-/// A small flat test ground standing in for Karsby until the city is built: a long straight road north from the
+/// A small flat test ground for tests and tools where Karsby is too slow to build: a long straight road north from the
 /// player's garage (6 bays facing the road), a cross street, and two gas stations, one on each road.
 /// Every place the level needs is reported in the returned <see cref="CityMap"/>.
 /// </summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orvik.Game.Content.Levels;
+using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
@@ -36,10 +38,13 @@ public static class MenuSceneBuilder
         menu.btnTryOurGames = tryOurGames;
         menu.moreGamesPanel = BuildMoreGamesNotice(canvas);
         BuildLevelSelection(canvas, select);
+        // Last, so that it covers everything else.
+        var notice = BuildUnsavedPrefsNotice(canvas);
 
         // Added last, so that the menu wakes with every reference in place.
         main.AddComponent(select);
         main.AddComponent(menu);
+        main.AddComponent(notice);
         main.AddComponent<QuitOnEscapeOrBack>();
     }
 
@@ -148,6 +153,24 @@ public static class MenuSceneBuilder
         return dialog;
     }
 
+    private static UnsavedPrefsNotice BuildUnsavedPrefsNotice(Transform canvas)
+    {
+        var notice = new UnsavedPrefsNotice();
+        var dialog = SceneKit.Dialog(canvas, "UnsavedPrefsDialog", new Vector2(640, 330), "Progress will not be saved", out var panel);
+        // Opaque: the menu column behind it would make the text hard to read.
+        var backing = panel.SceneObject.GetComponent<Image>()!;
+        backing.Color = new Color(backing.Color.R, backing.Color.G, backing.Color.B, 1f);
+        var text = SceneKit.Label(panel, "Text", "Orvik cannot write its save file. You can play, but money, cars and settings from now on are lost when you quit.",
+            20, TextAnchor.MiddleCenter, UIFactory.TextColor);
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -118), new Vector2(580, 60));
+        var detail = SceneKit.Label(panel, "Detail", "", 15, TextAnchor.MiddleCenter, UIFactory.DimTextColor);
+        detail.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -186), new Vector2(580, 60));
+        SceneKit.Button(panel, "UnsavedPrefsOk", "OK", new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(160, 60), notice.OnBtnOk, primary: true);
+        notice.dialog = dialog;
+        notice.detail = detail;
+        return notice;
+    }
+
     private static void BuildLevelSelection(Transform canvas, SelectLevelController select)
     {
         var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(720, 400), "", out var panel);
@@ -155,7 +178,7 @@ public static class MenuSceneBuilder
         select.label = panel.Find("Title")!.SceneObject.GetComponent<Text>();
 
         LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-170, 10), select, locked: false, opening: "");
-        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityPlaceholderSceneBuilder.SceneName);
+        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
 
         SceneKit.Button(panel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(180, 56), select.OnBtnHide);
     }
