@@ -43,13 +43,18 @@ internal sealed class LevelSession : IDisposable
     /// <summary>One of the playtests, from the sources (the same file the desktop host plays with --playtest).</summary>
     public static InputScript LoadScript(string fileName)
     {
+        string path = Path.Combine(PlaytestsFolder(), fileName);
+        // A missing file would replay as an empty script and pass for the wrong reason.
+        if (!File.Exists(path)) throw new FileNotFoundException("No playtest " + fileName, path);
+        return InputScript.Load(path);
+    }
+
+    /// <summary>The repository's playtests folder, found above the test binaries.</summary>
+    public static string PlaytestsFolder()
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Orvik.sln"))) continue;
-            string path = Path.Combine(dir.FullName, "playtests", fileName);
-            // A missing file would replay as an empty script and pass for the wrong reason.
-            if (!File.Exists(path)) throw new FileNotFoundException("No playtest " + fileName, path);
-            return InputScript.Load(path);
+            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln"))) return Path.Combine(dir.FullName, "playtests");
         }
         throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
     }

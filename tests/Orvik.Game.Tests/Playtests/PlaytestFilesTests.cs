@@ -13,14 +13,7 @@ public class PlaytestFilesTests
     public static IEnumerable<object[]> Files() =>
         Directory.GetFiles(Folder(), "*.txt").Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
 
-    private static string Folder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln"))) return Path.Combine(dir.FullName, "playtests");
-        }
-        throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
-    }
+    private static string Folder() => Levels.LevelSession.PlaytestsFolder();
 
     [Theory]
     [MemberData(nameof(Files))]
