@@ -55,6 +55,7 @@ public static class CarTemplates
 
         AddSirenBlinker(def, parts);
         var reverseLight = ReverseLamps.Fit(parts);
+        CarDash.Fit(root, def, parts, vehicle);
         root.AddComponent<CarBehaviour>(b =>
         {
             b.leftLight = parts.leftLight;
