@@ -1,6 +1,7 @@
 using Orvik.Game.Controls;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Rendering;
 using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Freeride;
@@ -21,6 +22,9 @@ public class CarBehaviour : Behaviour
     public SceneObject? stopLight;
     public SceneObject? frontLights;
     public SceneObject? sirenGO;
+
+    /// <summary>The reversing lamps' light; their lenses glow with it (see LampGlow).</summary>
+    public Light? reverseLight;
 
     /// <summary>How long a picked-up siren lasts when no time is given, seconds.</summary>
     public float sirenTime = 30f;
@@ -64,6 +68,7 @@ public class CarBehaviour : Behaviour
     public bool stopLightActive;
 
     private AudioClip? currentHornClip;
+    private VehicleStandardInput? driverInput;
 
     /// <summary>Everything that happens to the car's lights, doors, horn and fuel cap, with the car.</summary>
     public event BehaviourEventHandler? onBehaviourEvent;
@@ -87,6 +92,12 @@ public class CarBehaviour : Behaviour
 
     public bool GasTankOpened { get; private set; }
 
+    /// <summary>
+    /// True while the car is in reverse: the manual selector at R, or else from the first backward drive until the
+    /// first forward one (an automatic stays in reverse while it rolls or stands after backing up).
+    /// </summary>
+    public bool InReverse { get; private set; }
+
     /// <summary>The sound the horn plays now (regular or the police horn in use).</summary>
     public AudioClip? CurrentHornClip => currentHornClip;
 
@@ -102,6 +113,8 @@ public class CarBehaviour : Behaviour
         SetRegularHorn();
 
         controller ??= GetComponent<VehiclePhysics>() ?? GetComponentInParent<VehiclePhysics>(true);
+        driverInput ??= GetComponent<VehicleStandardInput>();
+        if (reverseLight != null) reverseLight.Enabled = false;
         netView ??= GetComponent<ICarNetView>();
         sirenBlinker ??= sirenGO?.GetComponent<Blinker>();
 
@@ -140,6 +153,18 @@ public class CarBehaviour : Behaviour
                 if (lit) Raise(BehaviourEvent.STOP);
             }
         }
+
+        UpdateReverse();
+    }
+
+    private void UpdateReverse()
+    {
+        if (controller == null) return;
+        if (driverInput is { Enabled: true, continuousForwardAndReverse: false } manual && manual.Manager is { } gears)
+            InReverse = gears.TransmissionInput == (int)TransmissionEnum.R;
+        else if (controller.Throttle < 0f) InReverse = true;
+        else if (controller.Throttle > 0f) InReverse = false;
+        if (reverseLight != null && reverseLight.Enabled != InReverse) reverseLight.Enabled = InReverse;
     }
 
     private void RemoveSiren()

@@ -54,6 +54,10 @@ public sealed class GameProbes
         playtest.AddProbe("event", _ => string.Join(' ', p.events));
         playtest.AddProbe("pref", args => args.Count == 1 ? p.Pref(args[0]) : null);
         playtest.AddProbe("fps", _ => Number(p.Fps()));
+        playtest.AddProbe("camera_mode", _ => p.Game?.cameraController?.Mode.ToString() ?? "none");
+        playtest.AddProbe("camera_fov", _ => p.Game?.cameraController is { } c ? Number(c.FieldOfView) : null);
+        playtest.AddProbe("camera_facing", _ => p.CameraFacing());
+        playtest.AddProbe("reverse_lights", _ => p.Game?.car?.SceneObject.GetComponent<CarBehaviour>()?.reverseLight is { } l ? (l.Enabled ? "on" : "off") : "none");
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>
@@ -125,6 +129,19 @@ public sealed class GameProbes
         position = t.Position;
         rotation = t.Rotation;
         return true;
+    }
+
+    /// <summary>Degrees between the camera's heading and the driven car's, on the ground plane: 0 looks the car's way, 180 back.</summary>
+    private string? CameraFacing()
+    {
+        var game = Game;
+        if (game?.cameraController is not { } camera || game.car is not { } car) return null;
+        var a = camera.Transform.Forward;
+        var b = car.Forward;
+        a.Y = 0f;
+        b.Y = 0f;
+        if (a.LengthSquared() < 1e-6f || b.LengthSquared() < 1e-6f) return null;
+        return Number(MathUtil.Angle(a, b));
     }
 
     private string? Teleport(string name)

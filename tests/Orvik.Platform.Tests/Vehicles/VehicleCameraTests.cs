@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Rendering;
 using Orvik.Platform.Tests.Physics;
 using Orvik.Platform.Vehicles;
 
@@ -11,6 +12,7 @@ public class VehicleCameraTests : IDisposable
     private readonly VehiclePhysics car;
     private readonly VehicleViewConfig views;
     private readonly VehicleCamera camera;
+    private readonly Camera lens;
 
     public VehicleCameraTests()
     {
@@ -19,7 +21,9 @@ public class VehicleCameraTests : IDisposable
         views = car.SceneObject.AddComponent<VehicleViewConfig>();
         views.DriverView = Anchor("Driver", new Vector3(-0.4f, 1.1f, 0.2f));
         views.HoodView = Anchor("Hood", new Vector3(0f, 1.0f, 1.4f));
-        camera = new SceneObject("Camera").AddComponent<VehicleCamera>();
+        var cameraObject = new SceneObject("Camera");
+        lens = cameraObject.AddComponent<Camera>(c => c.FieldOfView = 60f);
+        camera = cameraObject.AddComponent<VehicleCamera>();
         camera.SetTarget(car.Transform);
         host.Step(30);
     }
@@ -113,6 +117,98 @@ public class VehicleCameraTests : IDisposable
         camera.Look(new Vector2(50f, 0f));
         Assert.True(normal > 0f);
         Assert.Equal(0f, camera.View(VehicleCameraMode.Driver).ViewAngle.Y, 3);
+    }
+
+    [Fact]
+    public void FieldOfViewWidensSmoothlyWithSpeedAndSettlesBackAtRest()
+    {
+        Assert.InRange(lens.FieldOfView, 60f, 60.2f);
+        Assert.Equal(0f, camera.ShakeAmount);
+        car.Throttle = 1f;
+        float last = lens.FieldOfView, biggestStep = 0f;
+        Assert.True(host.RunUntil(() =>
+        {
+            biggestStep = MathF.Max(biggestStep, MathF.Abs(lens.FieldOfView - last));
+            Assert.True(lens.FieldOfView >= last - 1e-3f, "narrowed while speeding up");
+            last = lens.FieldOfView;
+            return car.ForwardSpeed > 30f;
+        }, 60 * 40));
+        Assert.InRange(lens.FieldOfView, 66f, 78f);
+        Assert.True(biggestStep < 0.3f, "jumped " + biggestStep + " degrees in a frame");
+
+        // The shake at speed stays a tremble: the camera still looks at the car.
+        Assert.True(camera.ShakeAmount > 0f);
+        var toCar = Vector3.Normalize(car.Transform.Position + new Vector3(0f, camera.LookHeight, 0f) - camera.Transform.Position);
+        Assert.InRange(MathUtil.Angle(camera.Transform.Forward, toCar), 0f, 1f);
+
+        // Stopped dead (a crash, a reset): the view eases back instead of snapping.
+        car.Throttle = 0f;
+        car.ResetVehicle();
+        host.Step(1);
+        Assert.True(lens.FieldOfView > 64f, "snapped back to " + lens.FieldOfView);
+        host.StepSeconds(2.5f);
+        Assert.Equal(60f, lens.FieldOfView, 1);
+        Assert.Equal(0f, camera.ShakeAmount);
+    }
+
+    [Fact]
+    public void ReversingTurnsTheChaseCameraRoundAfterAMomentAndDrivingForwardTurnsItBack()
+    {
+        car.Throttle = -1f;
+        host.StepSeconds(0.5f);
+        Assert.False(camera.IsLookingBack, "turned round for a short roll backwards");
+        Assert.True(car.Transform.InverseTransformPoint(camera.Transform.Position).Z < 0f);
+
+        Assert.True(TestCar.DriveUntil(host, () => camera.IsLookingBack, 3f));
+        host.Step(1);
+        Assert.True(camera.LookBackAngle < 170f, "swung round in one frame");
+        host.StepSeconds(1.5f);
+        var offset = car.Transform.InverseTransformPoint(camera.Transform.Position);
+        Assert.True(offset.Z > camera.Distance - 1f, "not ahead of the nose: " + offset);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, -car.Transform.Forward) > 0.9f, "not looking the way the car goes");
+
+        // Stopping in reverse keeps the view; the first push forwards turns it back.
+        car.Throttle = 0f;
+        car.Brake = 1f;
+        host.StepSeconds(2f);
+        Assert.True(camera.IsLookingBack);
+        car.Brake = 0f;
+        car.Throttle = 1f;
+        host.Step(1);
+        Assert.False(camera.IsLookingBack);
+        host.StepSeconds(1.5f);
+        offset = car.Transform.InverseTransformPoint(camera.Transform.Position);
+        Assert.True(offset.Z < -camera.Distance + 1.5f, "not back behind the car: " + offset);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, car.Transform.Forward) > 0.9f);
+    }
+
+    [Fact]
+    public void AWallBetweenTheCarAndItsChasePositionHoldsTheCameraInFrontOfIt()
+    {
+        const int wallLayer = 11;
+        camera.ObstacleMask = LayerMask.Of(wallLayer);
+        float wallZ = car.Transform.Position.Z - 3.5f;
+        var wall = PhysicsScene.StaticBox(new Vector3(0f, 2f, wallZ), new Vector3(12f, 6f, 0.4f), "Wall", wallLayer);
+        float face = wallZ + 0.2f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1);
+            Assert.True(camera.Transform.Position.Z > face + 0.2f, "behind the wall at frame " + i + ": " + camera.Transform.Position);
+            Assert.True(camera.IsPulledIn);
+        }
+        // Seen from the camera the car is in plain view: nothing of the wall between them.
+        var look = car.Transform.Position + new Vector3(0f, camera.LookHeight, 0f);
+        Assert.True(Vector3.Distance(camera.Transform.Position, look) > 2f);
+
+        // A wall in a layer the camera ignores does not pull it in; once the wall is gone it eases back out.
+        camera.ObstacleMask = LayerMask.Of(wallLayer + 1);
+        host.Step(1);
+        float afterOne = camera.Transform.Position.Z;
+        Assert.True(afterOne > face, "jumped out in one frame");
+        host.StepSeconds(2f);
+        Assert.False(camera.IsPulledIn);
+        Assert.True(camera.Transform.Position.Z < face - 1f);
+        SceneObject.Destroy(wall.SceneObject);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

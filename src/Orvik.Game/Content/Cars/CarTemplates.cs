@@ -54,11 +54,14 @@ public static class CarTemplates
         });
 
         AddSirenBlinker(def, parts);
+        var reverseLight = ReverseLamps.Fit(parts);
+        CarDash.Fit(root, def, parts, vehicle);
         root.AddComponent<CarBehaviour>(b =>
         {
             b.leftLight = parts.leftLight;
             b.rightLight = parts.rightLight;
             b.stopLight = parts.stopLight;
+            b.reverseLight = reverseLight;
             b.frontLights = parts.frontLights;
             b.sirenGO = parts.siren;
             b.hands = parts.hands;
