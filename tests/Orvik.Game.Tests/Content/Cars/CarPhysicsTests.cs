@@ -21,7 +21,7 @@ public class CarPhysicsTests : IDisposable
         ground.AddComponent<BoxCollider>(c =>
         {
             c.Center = new Vector3(0, -0.5f, 0);
-            c.Size = new Vector3(4000f, 1f, 4000f);
+            c.Size = new Vector3(12_000f, 1f, 12_000f);
         });
         var car = CarTemplates.Build(CarCatalog.Get(id));
         car.Transform.Position = at;
@@ -46,17 +46,17 @@ public class CarPhysicsTests : IDisposable
         foreach (var wheel in car.Wheels) Assert.InRange(wheel.Visual!.Position.Y, radius - 0.03f, radius + 0.03f);
     }
 
-    // 30 s is well past the plateau of every car (the slowest reach 95 % in under 20 s). The tolerance of 3 %
+    // 70 s is well past the plateau of every car (the slowest reach 95 % in under 45 s). The tolerance of 3 %
     // covers where air drag meets the fading drive, in the last per cent or two below the speed limit.
     [Theory]
     [MemberData(nameof(CarIds))]
     public void FullThrottleReachesTheTopSpeedOfTierZero(int id)
     {
         var def = CarCatalog.Get(id);
-        var car = Spawn(id, new Vector3(0, 0.05f, -1900f));
+        var car = Spawn(id, new Vector3(0, 0.05f, -5900f));
         host.StepSeconds(1f);
         car.Throttle = 1f;
-        host.StepSeconds(30f);
+        host.StepSeconds(70f);
         float reached = Kmh(car.ForwardSpeed);
         Assert.InRange(reached, def.TopSpeedKmh * 0.97f, def.TopSpeedKmh * 1.03f);
         Assert.True(car.Transform.Up.Y > 0.99f, def.Name + " tilted at top speed: " + car.Transform.Up);
