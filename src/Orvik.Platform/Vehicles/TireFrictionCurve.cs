@@ -10,8 +10,8 @@ namespace Orvik.Platform.Vehicles;
 /// </summary>
 public readonly record struct TireFrictionCurve(float PeakSlip, float SlideSlip, float SlideGrip)
 {
-    /// <summary>Street tyre along the tread: peak at 10 % slip, 75 % of it when spinning or locked.</summary>
-    public static TireFrictionCurve StreetLongitudinal => new(0.1f, 0.5f, 0.75f);
+    /// <summary>Street tyre along the tread: peak at 10 % slip, 85 % of it when spinning or locked.</summary>
+    public static TireFrictionCurve StreetLongitudinal => new(0.1f, 0.5f, 0.85f);
 
     /// <summary>Street tyre across the tread: peak at about 8 degrees, 80 % of it in a slide.</summary>
     public static TireFrictionCurve StreetLateral => new(0.14f, 0.6f, 0.8f);

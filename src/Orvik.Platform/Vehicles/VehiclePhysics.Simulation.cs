@@ -15,6 +15,9 @@ public sealed partial class VehiclePhysics
 
     private const float BearingFriction = 4f;
 
+    /// <summary>Speed under which slip is measured as if the wheel went this fast, m/s.</summary>
+    private const float LowSpeedSlipReference = 1.5f;
+
     private WheelWork[] work = Array.Empty<WheelWork>();
 
     /// <summary>Per-wheel values of one step's solve.</summary>
@@ -152,7 +155,7 @@ public sealed partial class VehiclePhysics
             float force = wheel.SuspensionSpring * compression + wheel.SuspensionDamper * rate + wheel.SuspensionSpring * 8f * beyond;
             k.SpringForce = force;
             k.Compression = compression;
-            UpdateGround(wheel, hit.Collider);
+            UpdateGround(wheel, hit.Collider, hit.Point);
         }
         ApplyAntiRoll();
 
@@ -198,13 +201,16 @@ public sealed partial class VehiclePhysics
             var vc = state.VelocityAt(k.Point) - k.GroundVelocity;
             float vx = Vector3.Dot(vc, k.F);
             float vy = Vector3.Dot(vc, k.S);
-            float u = k.Omega * k.Radius - vx;
-            float reference = MathF.Max(MathF.Abs(vx), 0.5f);
+            float tread = k.Omega * k.Radius;
+            float u = tread - vx;
+            // Against the faster of tread and ground, and never a crawl: near a stand-still, or as the car stops and
+            // turns back, a small difference of speeds is no slide, and reversing reads like driving forwards.
+            float reference = MathF.Max(MathF.Max(MathF.Abs(vx), MathF.Abs(tread)), LowSpeedSlipReference);
             wheel.Velocity = vc;
             wheel.ForwardSlip = u;
             wheel.SidewaysSlip = vy;
             wheel.SlipRatio = u / reference;
-            wheel.SlipAngle = MathF.Atan2(vy, reference) * MathUtil.Rad2Deg;
+            wheel.SlipAngle = MathF.Atan2(vy, MathF.Max(MathF.Abs(vx), LowSpeedSlipReference)) * MathUtil.Rad2Deg;
             var tyre = k.F * k.Px + k.S * k.Py;
             wheel.TireForce = tyre / dt;
             if (k.GroundBody?.Body is { } other)
@@ -218,13 +224,6 @@ public sealed partial class VehiclePhysics
 
     private void UpdateSteering(float dt)
     {
-        float t = MathUtil.Clamp01(MathF.Abs(ForwardSpeed) / MathF.Max(SteerNarrowSpeed, 0.1f));
-        float limit = MathUtil.LerpUnclamped(MaxSteerAngle, HighSpeedSteerAngle, t);
-        SteerLimit = limit;
-        float target = steer * limit;
-        SteerAngle = MathUtil.MoveTowards(SteerAngle, target, MathF.Max(SteerSpeed, 1f) * dt);
-        SteerAngle = Math.Clamp(SteerAngle, -MathF.Abs(MaxSteerAngle), MathF.Abs(MaxSteerAngle));
-
         // Each steered wheel aims at the same turning centre on the rear axle line.
         float front = 0f, rear = 0f;
         int nf = 0, nr = 0;
@@ -234,6 +233,13 @@ public sealed partial class VehiclePhysics
             else { rear += w.Position.Z; nr++; }
         }
         float wheelBase = nf > 0 && nr > 0 ? front / nf - rear / nr : 0f;
+
+        float limit = SteerLockAt(MathF.Abs(ForwardSpeed), MathF.Max(wheelBase, 1f));
+        SteerLimit = limit;
+        float target = steer * limit;
+        SteerAngle = MathUtil.MoveTowards(SteerAngle, target, MathF.Max(SteerSpeed, 1f) * dt);
+        SteerAngle = Math.Clamp(SteerAngle, -MathF.Abs(MaxSteerAngle), MathF.Abs(MaxSteerAngle));
+
         float delta = SteerAngle * MathUtil.Deg2Rad;
         foreach (var w in Wheels)
         {
@@ -250,6 +256,21 @@ public sealed partial class VehiclePhysics
             float radius = wheelBase / MathF.Tan(delta);
             w.SteerAngle = MathF.Atan(wheelBase / (radius - w.Position.X)) * MathUtil.Rad2Deg;
         }
+    }
+
+    /// <summary>
+    /// Full lock at a speed, degrees: the walking-pace lock, blended smoothly into the angle whose turn
+    /// gives <see cref="SteerLateralAcceleration"/> (wheel base over radius, plus the tyres' slip). The blend
+    /// is a soft minimum, so the lock stays near its full value at parking speeds and has no corner.
+    /// </summary>
+    private float SteerLockAt(float speed, float wheelBase)
+    {
+        float full = MathF.Abs(MaxSteerAngle);
+        float v2 = MathF.Max(speed * speed, 1e-3f);
+        float grip = MathF.Atan(wheelBase * MathF.Max(SteerLateralAcceleration, 0.1f) / v2) * MathUtil.Rad2Deg + MathF.Max(SteerSlipAllowance, 0f);
+        const float sharpness = 4f;
+        float a = MathF.Pow(full, -sharpness), b = MathF.Pow(MathF.Max(grip, 1e-3f), -sharpness);
+        return MathF.Pow(a + b, -1f / sharpness);
     }
 
     /// <summary>Front and rear shares of drive and brake force, and how many wheels split each.</summary>
@@ -305,6 +326,15 @@ public sealed partial class VehiclePhysics
         float brakeFront = MathUtil.Clamp01(BrakeBalance);
         float peakX = MathF.Max(LongitudinalCurve.PeakSlip, 1e-3f);
         float peakY = MathF.Max(LateralCurve.PeakSlip, 1e-3f);
+        // The differential sends each axle's drive to its wheels by their load, as a limited-slip one does: a wheel
+        // lifted light in a bend or on a bump does not spin away the grip of the axle.
+        float loadFront = 0f, loadRear = 0f;
+        for (int i = 0; i < Wheels.Count; i++)
+        {
+            if (!Wheels[i].IsDriven || !work[i].Grounded) continue;
+            if (Wheels[i].Axle == VehicleAxle.Front) loadFront += work[i].Load;
+            else loadRear += work[i].Load;
+        }
         for (int i = 0; i < Wheels.Count; i++)
         {
             var wheel = Wheels[i];
@@ -315,17 +345,18 @@ public sealed partial class VehiclePhysics
             float driveShare = 0f;
             if (wheel.IsDriven)
             {
-                driveShare = isFront ? shares.DriveFront / shares.DrivenFront : shares.DriveRear / shares.DrivenRear;
+                float axle = isFront ? shares.DriveFront : shares.DriveRear;
+                float axleLoad = isFront ? loadFront : loadRear;
+                driveShare = axleLoad > 1f ? axle * (k.Grounded ? k.Load : 0f) / axleLoad : axle / (isFront ? shares.DrivenFront : shares.DrivenRear);
             }
             float drive = 0f;
             if (driveShare > 0f && !coasting)
             {
                 float top = throttle > 0f ? MaxForwardSpeed : MaxReverseSpeed;
                 float tread = k.Omega * k.Radius * MathF.Sign(throttle);
-                drive = throttle * MaxDriveForce * driveShare * health * DriveCurve(tread, MathF.Max(top, 0.1f));
+                float gear = throttle > 0f ? 1f : MathUtil.Clamp01(ReverseDriveShare);
+                drive = throttle * gear * driveShare * health * DriveForceAt(tread, MathF.Max(top, 0.1f));
             }
-            k.DriveForce = drive;
-            k.Omega += drive * k.Radius * dt / k.Inertia;
 
             // Brakes.
             float axleCount = isFront ? MathF.Max(shares.Front, 1) : MathF.Max(shares.Rear, 1);
@@ -347,17 +378,7 @@ public sealed partial class VehiclePhysics
                 k.KS = state.InverseMassAlong(k.Point, k.S);
                 vxGuess = Vector3.Dot(state.VelocityAt(k.Point) - k.GroundVelocity, k.F);
 
-                float grip = 1f, roll = 1f;
-                if (wheel.GroundMaterial is { } m)
-                {
-                    grip = MathF.Max(m.Grip, 0f);
-                    roll = MathF.Max(m.RollingResistance, 0f);
-                }
-                else if (wheel.Surface == GroundSurface.Soft)
-                {
-                    grip = GroundMaterial.DefaultSoftGrip;
-                    roll = GroundMaterial.DefaultSoftRollingResistance;
-                }
+                float grip = wheel.GroundGrip, roll = wheel.GroundRolling;
                 float mu = MathF.Max(TireFriction, 0f) * grip * health;
                 if (!isFront) mu *= MathF.Max(RearGrip, 0f);
                 float capacity = mu * EffectiveLoad(k.Load, nominalLoad);
@@ -387,6 +408,19 @@ public sealed partial class VehiclePhysics
                 k.GammaY = speed / (stiffY * dt);
             }
 
+            // Traction control asks no more of the drive than the tyre can pass to the road beside the side force it
+            // gave last step, and eases off while a wheel is already spinning past the peak: the tyre keeps the side
+            // grip that holds the car's line, pulling away, out of a bend or backing up with the wheel turned.
+            if (TractionControl && k.Grounded && drive != 0f)
+            {
+                float side = Vector3.Dot(wheel.TireForce, k.S), grip = k.Limit / dt;
+                float most = 0.97f * MathF.Max(MathF.Sqrt(MathF.Max(grip * grip - side * side, 0f)), 0.25f * grip);
+                if (wheel.SlipRatio * MathF.Sign(drive) > peakX) most *= 0.5f;
+                drive = MathF.Sign(drive) * MathF.Min(MathF.Abs(drive), most);
+            }
+            k.DriveForce = drive;
+            k.Omega += drive * k.Radius * dt / k.Inertia;
+
             // Foot brake. Anti-lock asks no more of the brake than the tyre can pass to the road at its peak,
             // and eases off while a wheel is already slipping past the peak, so that it turns again.
             float footTorque = foot * k.Radius;
@@ -407,13 +441,17 @@ public sealed partial class VehiclePhysics
     /// </summary>
     private static float EffectiveLoad(float load, float nominal) => load <= 0f ? 0f : nominal * MathF.Pow(load / nominal, 0.8f);
 
-    /// <summary>Fraction of the drive force at a tread speed: strong from rest, easing off, none past the top speed.</summary>
-    private static float DriveCurve(float treadSpeed, float topSpeed)
+    /// <summary>
+    /// Drive force at full throttle and a tread speed: the full force from rest until the engine's power runs
+    /// out, then power over speed, and none past the top speed.
+    /// </summary>
+    private float DriveForceAt(float treadSpeed, float topSpeed)
     {
-        float r = MathF.Max(treadSpeed, 0f) / topSpeed;
-        float torque = 1f - 0.55f * MathF.Min(r * r, 1f);
-        float governor = MathUtil.Clamp01((1f - r) / 0.025f);
-        return torque * governor;
+        float v = MathF.Max(treadSpeed, 0f);
+        float force = MathF.Max(MaxDriveForce, 0f);
+        if (MaxDrivePower > 0f && v > 0.1f) force = MathF.Min(force, MaxDrivePower / v);
+        float governor = MathUtil.Clamp01((1f - v / topSpeed) / 0.025f);
+        return force * governor;
     }
 
     /// <summary>
@@ -476,14 +514,35 @@ public sealed partial class VehiclePhysics
         HandleContacts();
     }
 
-    private void UpdateGround(VehicleWheel wheel, Collider collider)
+    private void UpdateGround(VehicleWheel wheel, Collider collider, Vector3 point)
     {
         wheel.GroundCollider = collider;
-        if (wheel.LastCollider == collider) return;
-        wheel.LastCollider = collider;
-        var material = GroundMaterial.Of(collider);
-        wheel.GroundMaterial = material;
-        wheel.Surface = material?.Surface ?? (collider.CompareTag(GroundMaterial.SoftTag) ? GroundSurface.Soft : null);
+        if (wheel.LastCollider != collider)
+        {
+            wheel.LastCollider = collider;
+            wheel.GroundMaterial = GroundMaterial.Of(collider);
+        }
+        var material = wheel.GroundMaterial;
+        if (material == null)
+        {
+            bool soft = collider.CompareTag(GroundMaterial.SoftTag);
+            wheel.Surface = soft ? GroundSurface.Soft : null;
+            wheel.GroundGrip = soft ? GroundMaterial.DefaultSoftGrip : 1f;
+            wheel.GroundRolling = soft ? GroundMaterial.DefaultSoftRollingResistance : 1f;
+        }
+        else if (material.Map is { } map)
+        {
+            var s = map.SurfaceAt(point);
+            wheel.Surface = s;
+            wheel.GroundGrip = GroundMaterial.GripOf(s) * MathF.Max(material.Grip, 0f);
+            wheel.GroundRolling = GroundMaterial.RollingResistanceOf(s) * MathF.Max(material.RollingResistance, 0f);
+        }
+        else
+        {
+            wheel.Surface = material.Surface;
+            wheel.GroundGrip = MathF.Max(material.Grip, 0f);
+            wheel.GroundRolling = MathF.Max(material.RollingResistance, 0f);
+        }
     }
 
     private void UpdateVisuals(float dt)

@@ -25,16 +25,25 @@ public sealed partial class VehiclePhysics : Behaviour, IPhysicsController, ICon
     /// <summary>Top speed forwards, m/s; the drive fades out as the wheels reach it.</summary>
     public float MaxForwardSpeed { get; set; } = 45f;
 
-    public float MaxReverseSpeed { get; set; } = 10f;
+    public float MaxReverseSpeed { get; set; } = 7f;
+
+    /// <summary>
+    /// Share of the drive force in reverse. Backing up, the steered wheels trail: driven hard they give up the side
+    /// grip that straightens the car, so reverse pulls gently, as a low reverse gear under a careful foot does.
+    /// </summary>
+    public float ReverseDriveShare { get; set; } = 0.4f;
 
     /// <summary>Total drive force at the tyres at full throttle from rest, N.</summary>
     public float MaxDriveForce { get; set; } = 4500f;
 
+    /// <summary>Engine power at the tyres, W: above the speed where it runs out, the drive force falls as power over speed.</summary>
+    public float MaxDrivePower { get; set; } = 60_000f;
+
     /// <summary>Total foot-brake force at the tyres at full pedal, N.</summary>
     public float MaxBrakeForce { get; set; } = 8000f;
 
-    /// <summary>Handbrake force on the rear wheels; strong enough to lock them.</summary>
-    public float HandbrakeForce { get; set; } = 6000f;
+    /// <summary>Handbrake force on the rear wheels at their tread, N in total; strong enough to lock them.</summary>
+    public float HandbrakeForce { get; set; } = 15000f;
 
     /// <summary>Share of the drive force for the front axle when both axles have driven wheels (0 rear only, 1 front only).</summary>
     public float DriveBalance { get; set; } = 0.5f;
@@ -61,15 +70,22 @@ public sealed partial class VehiclePhysics : Behaviour, IPhysicsController, ICon
     /// <summary>Keeps the wheels just short of locking under the foot brake (not the handbrake).</summary>
     public bool AntiLockBrakes { get; set; } = true;
 
+    /// <summary>Keeps the driven wheels just short of spinning, leaving the tyres the side grip they are using.</summary>
+    public bool TractionControl { get; set; } = true;
+
     // ---- steering
 
     /// <summary>Steering lock at walking pace, degrees.</summary>
     public float MaxSteerAngle { get; set; } = 35f;
 
-    /// <summary>Steering lock at <see cref="SteerNarrowSpeed"/> and above, degrees.</summary>
-    public float HighSpeedSteerAngle { get; set; } = 4f;
+    /// <summary>
+    /// Lateral acceleration the steering lock aims at at speed, m/s²: as the car goes faster the lock narrows
+    /// smoothly to the angle that turns this hard, so full lock takes the tyres to their limit and not past it.
+    /// </summary>
+    public float SteerLateralAcceleration { get; set; } = 8f;
 
-    public float SteerNarrowSpeed { get; set; } = 30f;
+    /// <summary>Steering angle added at speed on top of the turning geometry for the tyres' own slip, degrees.</summary>
+    public float SteerSlipAllowance { get; set; } = 1.5f;
 
     /// <summary>How fast the wheels turn towards the steering input, degrees per second.</summary>
     public float SteerSpeed { get; set; } = 220f;

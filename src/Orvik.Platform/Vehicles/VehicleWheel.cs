@@ -95,7 +95,7 @@ public sealed class VehicleWheel
     /// <summary>Total sliding speed of the contact patch, m/s.</summary>
     public float CombinedSlip => MathF.Sqrt(ForwardSlip * ForwardSlip + SidewaysSlip * SidewaysSlip);
 
-    /// <summary>Slip ratio along the tyre (0 rolling, 1 spinning at double speed, -1 locked).</summary>
+    /// <summary>Slip ratio along the tyre, against the faster of tread and ground (0 rolling, 1 spinning on the spot, -1 locked).</summary>
     public float SlipRatio { get; internal set; }
 
     /// <summary>Slip angle in degrees.</summary>
@@ -118,6 +118,11 @@ public sealed class VehicleWheel
 
     internal Collider? LastCollider { get; set; }
 
+    /// <summary>Friction and rolling resistance multipliers of the ground under the wheel.</summary>
+    internal float GroundGrip { get; set; } = 1f;
+
+    internal float GroundRolling { get; set; } = 1f;
+
     internal void ClearOutputs()
     {
         IsGrounded = false;
@@ -133,5 +138,7 @@ public sealed class VehicleWheel
         SlipAngle = 0f;
         TireForce = Vector3.Zero;
         LastCollider = null;
+        GroundGrip = 1f;
+        GroundRolling = 1f;
     }
 }

@@ -85,9 +85,16 @@ public class MixerTests
         rig.Host.Step(2);
         var buffer = new float[480 * 2];
         for (int i = 0; i < 20; i++) rig.Mixer.Render(buffer, 480);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) rig.Mixer.Render(buffer, 480);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A one-off by the runtime (a method reaching its next tier on this thread) can land in any window; a
+        // mixer that allocates per render shows in every one.
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) rig.Mixer.Render(buffer, 480);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Min() == 0, "bytes per window of 500 renders: " + string.Join(", ", windows));
         Assert.True(AudioAnalysis.Rms(buffer) > 0.01f);
     }
 

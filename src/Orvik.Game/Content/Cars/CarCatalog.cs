@@ -14,7 +14,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 0, Name = "Kestrel", Class = CarClass.CityHatch, Price = 0,
-            TopSpeedKmh = 150, MaxTopSpeedKmh = 185, MassKg = 1100, DriveForce = 4600, BrakeForce = 9000,
+            TopSpeedKmh = 150, MaxTopSpeedKmh = 185, MassKg = 1100, DriveForce = 5200, PowerKw = 52, BrakeForce = 10_500,
             Drive = CarDriveLayout.Front, AntiRoll = 7000, SuspensionTravel = 0.2f,
             Proportions = new CarProportions
             {
@@ -33,7 +33,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 1, Name = "Marlow", Class = CarClass.Sedan, Price = 12_000,
-            TopSpeedKmh = 170, MaxTopSpeedKmh = 210, MassKg = 1400, DriveForce = 5600, BrakeForce = 11_500,
+            TopSpeedKmh = 170, MaxTopSpeedKmh = 210, MassKg = 1400, DriveForce = 6400, PowerKw = 72, BrakeForce = 13_000,
             Drive = CarDriveLayout.Front, AntiRoll = 8500,
             Proportions = SedanShape(4.62f, 1.8f),
             Palette = Palette(
@@ -46,7 +46,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 2, Name = "Bison", Class = CarClass.Pickup, Price = 15_000,
-            TopSpeedKmh = 160, MaxTopSpeedKmh = 190, MassKg = 1900, DriveForce = 8200, BrakeForce = 16_000,
+            TopSpeedKmh = 160, MaxTopSpeedKmh = 190, MassKg = 1900, DriveForce = 8600, PowerKw = 74, BrakeForce = 20_000,
             Drive = CarDriveLayout.Rear, AntiRoll = 11000, SuspensionTravel = 0.26f,
             Proportions = new CarProportions
             {
@@ -68,7 +68,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 3, Name = "Ridge", Class = CarClass.Suv, Price = 18_000,
-            TopSpeedKmh = 165, MaxTopSpeedKmh = 200, MassKg = 2000, DriveForce = 8600, BrakeForce = 17_000,
+            TopSpeedKmh = 165, MaxTopSpeedKmh = 200, MassKg = 2000, DriveForce = 9400, PowerKw = 84, BrakeForce = 21_500, TireFriction = 1.03f,
             Drive = CarDriveLayout.All, AntiRoll = 14000, SuspensionTravel = 0.26f,
             Proportions = new CarProportions
             {
@@ -88,7 +88,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 4, Name = "Courier", Class = CarClass.Van, Price = 14_000,
-            TopSpeedKmh = 140, MaxTopSpeedKmh = 170, MassKg = 2100, DriveForce = 7600, BrakeForce = 17_000,
+            TopSpeedKmh = 140, MaxTopSpeedKmh = 170, MassKg = 2100, DriveForce = 8000, PowerKw = 58, BrakeForce = 19_000,
             Drive = CarDriveLayout.Rear, AntiRoll = 14000, SuspensionTravel = 0.22f,
             Proportions = new CarProportions
             {
@@ -108,7 +108,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 5, Name = "Vanta", Class = CarClass.Coupe, Price = 26_000,
-            TopSpeedKmh = 210, MaxTopSpeedKmh = 250, MassKg = 1350, DriveForce = 6800, BrakeForce = 13_500,
+            TopSpeedKmh = 210, MaxTopSpeedKmh = 250, MassKg = 1350, DriveForce = 7400, PowerKw = 108, BrakeForce = 14_000,
             Drive = CarDriveLayout.Rear, AntiRoll = 9500, TireFriction = 1.05f, SuspensionTravel = 0.16f,
             Proportions = new CarProportions
             {
@@ -128,7 +128,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 6, Name = "Torque", Class = CarClass.Muscle, Price = 32_000,
-            TopSpeedKmh = 220, MaxTopSpeedKmh = 260, MassKg = 1650, DriveForce = 9000, BrakeForce = 15_500,
+            TopSpeedKmh = 220, MaxTopSpeedKmh = 260, MassKg = 1650, DriveForce = 9200, PowerKw = 150, BrakeForce = 17_000,
             Drive = CarDriveLayout.Rear, AntiRoll = 8500, SuspensionTravel = 0.18f,
             Proportions = new CarProportions
             {
@@ -150,7 +150,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 7, Name = "Comet", Class = CarClass.Sports, Price = 55_000,
-            TopSpeedKmh = 250, MaxTopSpeedKmh = 300, MassKg = 1280, DriveForce = 8400, BrakeForce = 15_000,
+            TopSpeedKmh = 250, MaxTopSpeedKmh = 300, MassKg = 1280, DriveForce = 8800, PowerKw = 155, BrakeForce = 15_000,
             Drive = CarDriveLayout.Rear, AntiRoll = 12000, TireFriction = 1.15f, SuspensionTravel = 0.14f,
             Proportions = new CarProportions
             {
@@ -172,7 +172,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 8, Name = "Patrol", Class = CarClass.PoliceSedan, Price = 40_000,
-            TopSpeedKmh = 200, MaxTopSpeedKmh = 240, MassKg = 1600, DriveForce = 7800, BrakeForce = 15_000,
+            TopSpeedKmh = 200, MaxTopSpeedKmh = 240, MassKg = 1600, DriveForce = 8400, PowerKw = 110, BrakeForce = 16_500,
             Drive = CarDriveLayout.Rear, AntiRoll = 11000, SuspensionTravel = 0.2f,
             Proportions = SedanShape(4.78f, 1.86f),
             Palette = Palette(
@@ -186,7 +186,7 @@ public static class CarCatalog
         new CarDefinition
         {
             Id = 9, Name = "Drover", Class = CarClass.Taxi, Price = 13_000,
-            TopSpeedKmh = 170, MaxTopSpeedKmh = 200, MassKg = 1450, DriveForce = 5800, BrakeForce = 12_000,
+            TopSpeedKmh = 170, MaxTopSpeedKmh = 200, MassKg = 1450, DriveForce = 6600, PowerKw = 70, BrakeForce = 13_500,
             Drive = CarDriveLayout.Front, AntiRoll = 8500,
             Proportions = SedanShape(4.6f, 1.8f),
             Palette = Palette(

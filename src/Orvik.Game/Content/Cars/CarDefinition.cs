@@ -25,8 +25,11 @@ public sealed class CarDefinition
 
     public required float MassKg { get; init; }
 
-    /// <summary>Total drive force at the wheels at tier 0, newtons.</summary>
+    /// <summary>Total drive force at the wheels at tier 0 from rest (first gear), newtons.</summary>
     public required float DriveForce { get; init; }
+
+    /// <summary>Engine power at the wheels at tier 0, kW: sets the pull once the car is rolling, and so the time to 100 km/h.</summary>
+    public required float PowerKw { get; init; }
 
     /// <summary>Total brake force at tier 0, newtons.</summary>
     public required float BrakeForce { get; init; }
@@ -59,7 +62,8 @@ public sealed class CarDefinition
     public float TopSpeedAt(int tier) =>
         TopSpeedKmh + (MaxTopSpeedKmh - TopSpeedKmh) * Math.Clamp(tier, 0, TierCount - 1) / (TierCount - 1);
 
-    public sealed record EngineTier(string Name, int Cost, float DriveForce, float MaxSpeed);
+    /// <param name="Power">Power at the wheels, W.</param>
+    public sealed record EngineTier(string Name, int Cost, float DriveForce, float Power, float MaxSpeed);
 
     public sealed record SuspensionTier(string Name, int Cost, float AntiRoll, float DriveBalance, float BrakeBalance);
 
@@ -77,18 +81,20 @@ public sealed class CarDefinition
 
     /// <summary>
     /// The vehicle's drive fades out over the last few per cent below its speed limit and meets the air drag
-    /// inside that band, so the limit is set that much above the rated top speed.
+    /// inside that band, and the limit reads the tread, which turns a little faster than the road goes by under
+    /// drive; so the limit is set that much above the rated top speed.
     /// </summary>
-    public const float GovernorMargin = 1f / 0.975f;
+    public const float GovernorMargin = 1f / 0.96f;
 
     /// <summary>
-    /// Drive force and the vehicle's speed limit (m/s) per tier; the force grows with the top speed so that the
-    /// time to reach it stays similar.
+    /// Drive force, power and the vehicle's speed limit (m/s) per tier; force and power grow with the top speed so
+    /// that the time to reach it stays similar.
     /// </summary>
     public EngineTier[] EngineTiers() => Tiers(i =>
     {
         float top = TopSpeedAt(i);
-        return new EngineTier(TierNames[i], TierCosts[i], DriveForce * top / TopSpeedKmh * (1f + 0.05f * i), top / 3.6f * GovernorMargin);
+        float gain = top / TopSpeedKmh * (1f + 0.05f * i);
+        return new EngineTier(TierNames[i], TierCosts[i], DriveForce * gain, PowerKw * 1000f * gain, top / 3.6f * GovernorMargin);
     });
 
     public SuspensionTier[] SuspensionTiers() => Tiers(i =>

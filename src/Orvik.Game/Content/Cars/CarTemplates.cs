@@ -170,12 +170,13 @@ public static class CarTemplates
             var brakes = def.BrakeTiers()[0];
             v.MaxForwardSpeed = engine.MaxSpeed;
             v.MaxDriveForce = engine.DriveForce;
+            v.MaxDrivePower = engine.Power;
             v.MaxBrakeForce = brakes.BrakeForce;
             v.BrakeBalance = MathF.Max(suspension.BrakeBalance, brakes.BrakeBalance);
             v.DriveBalance = suspension.DriveBalance;
             v.AntiRoll = suspension.AntiRoll;
             v.TireFriction = def.TireFriction;
-            v.HandbrakeForce = def.MassKg * 5f;
+            v.HandbrakeForce = def.MassKg * 14f;
             v.MaxSteerAngle = def.Class is CarClass.Van or CarClass.Pickup ? 32f : 36f;
         });
     }

@@ -21,7 +21,7 @@ public class CarPhysicsTests : IDisposable
         ground.AddComponent<BoxCollider>(c =>
         {
             c.Center = new Vector3(0, -0.5f, 0);
-            c.Size = new Vector3(4000f, 1f, 4000f);
+            c.Size = new Vector3(12_000f, 1f, 12_000f);
         });
         var car = CarTemplates.Build(CarCatalog.Get(id));
         car.Transform.Position = at;
@@ -46,17 +46,17 @@ public class CarPhysicsTests : IDisposable
         foreach (var wheel in car.Wheels) Assert.InRange(wheel.Visual!.Position.Y, radius - 0.03f, radius + 0.03f);
     }
 
-    // 30 s is well past the plateau of every car (the slowest reach 95 % in under 20 s). The tolerance of 3 %
+    // 70 s is well past the plateau of every car (the slowest reach 95 % in under 45 s). The tolerance of 3 %
     // covers where air drag meets the fading drive, in the last per cent or two below the speed limit.
     [Theory]
     [MemberData(nameof(CarIds))]
     public void FullThrottleReachesTheTopSpeedOfTierZero(int id)
     {
         var def = CarCatalog.Get(id);
-        var car = Spawn(id, new Vector3(0, 0.05f, -1900f));
+        var car = Spawn(id, new Vector3(0, 0.05f, -5900f));
         host.StepSeconds(1f);
         car.Throttle = 1f;
-        host.StepSeconds(30f);
+        host.StepSeconds(70f);
         float reached = Kmh(car.ForwardSpeed);
         Assert.InRange(reached, def.TopSpeedKmh * 0.97f, def.TopSpeedKmh * 1.03f);
         Assert.True(car.Transform.Up.Y > 0.99f, def.Name + " tilted at top speed: " + car.Transform.Up);
@@ -90,5 +90,76 @@ public class CarPhysicsTests : IDisposable
         Assert.InRange(Kmh(car.ForwardSpeed), 36f, 44f);
         // Twelve seconds at full lock go round more than once: it really was turning, to the right.
         Assert.True(turned > 360f, def.Name + " turned only " + turned + " degrees");
+    }
+}
+
+/// <summary>
+/// The handling bands of docs/handling.md, measured on the flat proving ground in simulated time: acceleration
+/// and top speed by class, braking, cornering grip, handbrake, grass and reverse for every car.
+/// </summary>
+public class CarHandlingBandTests
+{
+    public static TheoryData<int> CarIds => CarTemplateLintTests.CarIds;
+
+    private static Func<Vector3, VehiclePhysics> Spawn(int id) => at =>
+    {
+        var car = CarTemplates.Build(CarCatalog.Get(id));
+        car.Transform.Position = at;
+        return car.GetComponent<VehiclePhysics>()!;
+    };
+
+    private static bool IsCityCar(CarClass c) => c is CarClass.CityHatch or CarClass.Sedan or CarClass.Taxi;
+
+    /// <summary>Seconds from 0 to 100 km/h for each class.</summary>
+    private static (float Least, float Most) AccelerationBand(CarClass c) => c switch
+    {
+        CarClass.CityHatch or CarClass.Sedan or CarClass.Taxi => (8f, 14f),
+        CarClass.Sports => (4f, 6f),
+        CarClass.Van => (15f, 25f),
+        CarClass.Pickup or CarClass.Suv => (10f, 15f),
+        _ => (5f, 9f),
+    };
+
+    [Theory]
+    [MemberData(nameof(CarIds))]
+    public void AcceleratesTopsOutAndBrakesWithinItsClassBands(int id)
+    {
+        var def = CarCatalog.Get(id);
+        var (least, most) = AccelerationBand(def.Class);
+        Assert.InRange(HandlingTrial.ZeroTo(Spawn(id), 100f), least, most);
+        float top = HandlingTrial.TopSpeed(Spawn(id));
+        if (IsCityCar(def.Class)) Assert.InRange(top, 150f, 190f);
+        Assert.InRange(HandlingTrial.BrakingDistance(Spawn(id), 100f), 35f, 45f);
+        // Grass drags and slips: well short of the road's top speed.
+        Assert.True(HandlingTrial.TopSpeed(Spawn(id), GroundSurface.Grass) < 0.7f * top, def.Name + " is as fast on grass");
+    }
+
+    [Theory]
+    [MemberData(nameof(CarIds))]
+    public void FullLockAtSpeedCornersAtTheTyresLimitWithoutSpinning(int id)
+    {
+        var def = CarCatalog.Get(id);
+        foreach (float kmh in new[] { 80f, 100f, 120f })
+        {
+            var (g, sideslip) = HandlingTrial.FullLockCornering(Spawn(id), kmh);
+            if (IsCityCar(def.Class)) Assert.InRange(g, 0.7f, 0.95f);
+            else Assert.True(g > 0.7f, def.Name + " corners at only " + g + " g at " + kmh);
+            Assert.True(sideslip < 10f, def.Name + " slid " + sideslip + " degrees sideways at " + kmh);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CarIds))]
+    public void HandbrakeAndReverseStayUnderControl(int id)
+    {
+        var def = CarCatalog.Get(id);
+        Assert.InRange(HandlingTrial.HandbrakeDistance(Spawn(id), 50f), 10f, 25f);
+        // Turned in on the handbrake for a second the tail comes round, short of a full turn, and once let go the car
+        // stops rotating instead of spinning on.
+        var (turned, yawRate) = HandlingTrial.HandbrakeTurn(Spawn(id));
+        Assert.InRange(turned, 30f, 200f);
+        Assert.True(yawRate < 5f, def.Name + " still turns at " + yawRate + " degrees a second after the handbrake turn");
+        // Backing up at full power with the wheel turned, then let go: the car straightens and goes straight.
+        Assert.True(HandlingTrial.ReverseYaw(Spawn(id), 3f, steerFirst: 1f) < 3f, def.Name + " keeps yawing in reverse");
     }
 }
