@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -117,11 +118,12 @@ internal static class PropKit
         ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 3f, 0.25f));
     }
 
-    /// <summary>A low hedge or fence along a rectangle's side (walls of gardens and yards).</summary>
+    /// <summary>A low hedge along a rectangle's side (walls of gardens and yards); it stops a car, softly.</summary>
     public static void Hedge(CityContext ctx, Vector3 min, Vector3 max)
     {
         var b = ctx.Meshes.For(CitySurface.Prop, (min + max) * 0.5f);
         CityShapes.Box(b, min, max, CityShapes.Vary(CityPalette.Hedge, ctx.Rnd, 0.1f));
+        ctx.Boxes.Add(GameLayers.Prop, min, max, GroundMaterial.SoftTag);
     }
 
     public static void Fence(CityContext ctx, Vector3 from, Vector3 to, float height, Color color, bool collider = true)
