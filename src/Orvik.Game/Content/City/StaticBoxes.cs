@@ -28,21 +28,21 @@ internal sealed class StaticBoxes
     public int Count { get; private set; }
 
     /// <summary>An axis-aligned box; <paramref name="tag"/> marks what it is to the cars (soft hedges).</summary>
-    public void Add(int layer, Vector3 min, Vector3 max, string? tag = null)
+    public BoxCollider? Add(int layer, Vector3 min, Vector3 max, string? tag = null)
     {
         var size = Vector3.Abs(max - min);
-        if (size.X < 0.02f || size.Y < 0.02f || size.Z < 0.02f) return;
+        if (size.X < 0.02f || size.Y < 0.02f || size.Z < 0.02f) return null;
         var center = (min + max) * 0.5f;
-        Holder(layer, tag, center).AddComponent<BoxCollider>(c =>
+        Count++;
+        return Holder(layer, tag, center).AddComponent<BoxCollider>(c =>
         {
             c.Center = center;
             c.Size = size;
             c.Friction = Friction;
         });
-        Count++;
     }
 
-    public void AddCentered(int layer, Vector3 center, Vector3 size, string? tag = null) => Add(layer, center - size * 0.5f, center + size * 0.5f, tag);
+    public BoxCollider? AddCentered(int layer, Vector3 center, Vector3 size, string? tag = null) => Add(layer, center - size * 0.5f, center + size * 0.5f, tag);
 
     /// <summary>A box of <paramref name="size"/> turned by <paramref name="rotation"/> about its centre (rails along a curving road).</summary>
     public void AddTurned(int layer, Vector3 center, Vector3 size, Quaternion rotation, string name)
