@@ -68,6 +68,9 @@ public sealed partial class VehiclePhysics
     /// <summary>The body slides along something, raised every step while it does.</summary>
     public event Action<VehicleContactNotice>? Scrape;
 
+    /// <summary>Raised by <see cref="Repair"/>, for mesh deformers to put the body back.</summary>
+    public event Action? Repaired;
+
     /// <summary>A dent: car-frame point, car-frame displacement and radius, for mesh deformers.</summary>
     public event Action<Vector3, Vector3, float>? Dented;
 
@@ -98,6 +101,14 @@ public sealed partial class VehiclePhysics
         }
         undamaged.Clear();
         Damage = 0f;
+        try
+        {
+            Repaired?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error(Name + " : repair listener failed: " + e);
+        }
     }
 
     void IContactListener.OnContact(in ContactReport report)

@@ -77,6 +77,8 @@ public static class CarTemplates
         });
 
         root.AddComponent<EngineHum>();
+        root.AddComponent<CrashSounds>();
+        root.AddComponent<BodyDents>();
         root.AddComponent<MovementBlocker>();
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
         fuel.Enabled = false;
