@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Orvik.Game.Audio;
+using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.City;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Freeride;
@@ -58,6 +60,12 @@ public sealed class GameProbes
         playtest.AddProbe("camera_fov", _ => p.Game?.cameraController is { } c ? Number(c.FieldOfView) : null);
         playtest.AddProbe("camera_facing", _ => p.CameraFacing());
         playtest.AddProbe("reverse_lights", _ => p.Game?.car?.SceneObject.GetComponent<CarBehaviour>()?.reverseLight is { } l ? (l.Enabled ? "on" : "off") : "none");
+        playtest.AddProbe("side", args => p.Side(args));
+        playtest.AddProbe("damage", _ => p.Game?.vehicleController is { } v ? Number(v.Damage) : "none");
+        playtest.AddProbe("dents", _ => p.Game?.car?.GetComponent<BodyDents>() is { } d ? Number(d.DentCount) : "none");
+        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
+        playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
+        playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>
@@ -66,6 +74,7 @@ public sealed class GameProbes
             return null;
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
+        playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
         return p;
     }
 
@@ -173,6 +182,26 @@ public sealed class GameProbes
             return null;
         }
         return "neither a car nor a walker to move";
+    }
+
+    /// <summary>Metres from a place's line to the car or walker, to the place's right (negative: to its left).</summary>
+    private string? Side(IReadOnlyList<string> args)
+    {
+        if (args.Count != 1 || Player() is not { } player) return null;
+        if (!TryPlace(args[0], out var at, out var rotation)) return null;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        right.Y = 0f;
+        if (right.LengthSquared() < 1e-6f) return null;
+        return Number(Vector3.Dot(player.Position - at, Vector3.Normalize(right)));
+    }
+
+    private string? SetDamage(string value)
+    {
+        var game = Game;
+        if (game == null) return "no free ride running in " + world.ActiveScene.Name;
+        if (value is not ("on" or "off")) return "damage takes on or off, not " + value;
+        game.SetCarDamage(value == "on");
+        return null;
     }
 
     private string? SetMoney(int amount)

@@ -28,7 +28,7 @@ public sealed class InputScript
     /// <summary>Words that start a directive line instead of a frame number.</summary>
     public static readonly IReadOnlyList<string> DirectiveNames = new[] { "scene", "city" };
 
-    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money" };
+    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage" };
 
     private readonly SortedDictionary<long, List<Step>> steps = new();
     private readonly List<string> errors = new();
@@ -306,6 +306,9 @@ public sealed class InputScript
             case "money":
                 if (args.Count != 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                     return "expected: money <whole amount>";
+                break;
+            case "damage":
+                if (args.Count != 1 || args[0] is not ("on" or "off")) return "expected: damage on|off";
                 break;
         }
         var command = new ScriptCommand(f, lineNumber, verb, args, line) { Within = within };

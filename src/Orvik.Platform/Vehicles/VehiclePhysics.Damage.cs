@@ -18,6 +18,20 @@ public sealed partial class VehiclePhysics
     /// <summary>Sliding speed below which a lasting contact is not a scrape, m/s.</summary>
     public float ScrapeMinSpeed { get; set; } = 0.3f;
 
+    // ---- crash response
+
+    /// <summary>
+    /// Share of the approach speed a hit on something immovable (a wall, a house, a rail) gives back as a bounce.
+    /// The rigid solver alone keeps none, and its friction eats the speed along the obstacle: a dead stop.
+    /// </summary>
+    public float CrashRestitution { get; set; } = 0.2f;
+
+    /// <summary>Share of the speed along an immovable obstacle the car keeps through a hit, so it slides along.</summary>
+    public float CrashSlide { get; set; } = 0.85f;
+
+    /// <summary>Soft obstacles (hedges) give back this share of <see cref="CrashRestitution"/>.</summary>
+    public float SoftCrashShare { get; set; } = 0.4f;
+
     // ---- damage
 
     public bool DamageEnabled { get; set; }
@@ -54,6 +68,9 @@ public sealed partial class VehiclePhysics
     /// <summary>The body slides along something, raised every step while it does.</summary>
     public event Action<VehicleContactNotice>? Scrape;
 
+    /// <summary>Raised by <see cref="Repair"/>, for mesh deformers to put the body back.</summary>
+    public event Action? Repaired;
+
     /// <summary>A dent: car-frame point, car-frame displacement and radius, for mesh deformers.</summary>
     public event Action<Vector3, Vector3, float>? Dented;
 
@@ -84,6 +101,14 @@ public sealed partial class VehiclePhysics
         }
         undamaged.Clear();
         Damage = 0f;
+        try
+        {
+            Repaired?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error(Name + " : repair listener failed: " + e);
+        }
     }
 
     void IContactListener.OnContact(in ContactReport report)
@@ -107,6 +132,9 @@ public sealed partial class VehiclePhysics
         var t = Transform;
         Vector3 impactPoint = Vector3.Zero, impactVelocity = Vector3.Zero, hardestNormal = Vector3.Zero;
         float weight = 0f, hardest = 0f;
+        Vector3 crashNormal = Vector3.Zero;
+        float crashApproach = 0f;
+        bool crashHard = false;
         bool hard = false;
         Collider? hit = null;
         float dragSpeed = 0f;
@@ -121,6 +149,12 @@ public sealed partial class VehiclePhysics
                 impactVelocity += c.RelativeVelocity;
                 weight += approach;
                 hard |= IsHard(c.Other);
+                if (approach > crashApproach && IsWall(c))
+                {
+                    crashApproach = approach;
+                    crashNormal = c.Normal;
+                    crashHard = IsHard(c.Other);
+                }
                 if (approach > hardest)
                 {
                     hardest = approach;
@@ -139,6 +173,7 @@ public sealed partial class VehiclePhysics
             }
         }
         stepContacts.Clear();
+        if (crashApproach > 0f) CrashResponse(crashNormal, crashApproach, crashHard);
 
         if (weight > 0f)
         {
@@ -162,6 +197,39 @@ public sealed partial class VehiclePhysics
         {
             LocalDragVelocity = Vector3.Zero;
         }
+    }
+
+    /// <summary>A side-on contact with something that does not give way: walls, not the ground, not other bodies.</summary>
+    private static bool IsWall(in ContactReport c)
+    {
+        if (MathF.Abs(c.Normal.Y) > 0.6f) return false;
+        var other = c.Other.AttachedRigidbody;
+        return other == null || other.IsKinematic || other.Body == null;
+    }
+
+    /// <summary>
+    /// Gives the hit car a bounce that grows with the approach speed and keeps most of its speed along the
+    /// obstacle, on top of what the solver left (which only stops it). Only the ground-plane motion changes.
+    /// </summary>
+    private void CrashResponse(Vector3 normal, float approach, bool hard)
+    {
+        var rb = Rigidbody;
+        var jb = rb?.Body;
+        if (rb == null || jb == null) return;
+        var n = new Vector3(normal.X, 0f, normal.Z);
+        if (n.LengthSquared() < 1e-6f) return;
+        n = Vector3.Normalize(n);
+        Vector3 before = rb.PreStepVelocity;
+        Vector3 after = jb.Velocity;
+        var flatBefore = new Vector3(before.X, 0f, before.Z);
+        var flatAfter = new Vector3(after.X, 0f, after.Z);
+        float restitution = MathF.Max(CrashRestitution, 0f) * (hard ? 1f : MathUtil.Clamp01(SoftCrashShare));
+        float normalSpeed = MathF.Max(Vector3.Dot(flatAfter, n), restitution * approach);
+        var along = flatAfter - n * Vector3.Dot(flatAfter, n);
+        var keep = (flatBefore - n * Vector3.Dot(flatBefore, n)) * MathUtil.Clamp01(CrashSlide);
+        if (keep.LengthSquared() > along.LengthSquared()) along = keep;
+        var v = along + n * normalSpeed;
+        jb.Velocity = new Vector3(v.X, after.Y, v.Z);
     }
 
     private void ApplyDamage(Vector3 worldPoint, Vector3 worldNormal, float excessSpeed)

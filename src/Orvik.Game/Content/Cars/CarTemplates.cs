@@ -40,6 +40,8 @@ public static class CarTemplates
 
         AddBody(root, def);
         var vehicle = AddVehicle(root, def, parts);
+        // Tyres roll on the ground, never up a rail, a hedge or a lamp post (the body hits those).
+        vehicle.GroundMask = Physics.AllLayersExcept(GameLayers.Prop);
         // Only the car the player drives listens to the controls; the free-ride controller switches it on.
         var input = root.AddComponent<VehicleStandardInput>(i => i.target = vehicle);
         input.Enabled = false;
@@ -78,6 +80,8 @@ public static class CarTemplates
         });
 
         root.AddComponent<EngineHum>();
+        root.AddComponent<CrashSounds>();
+        root.AddComponent<BodyDents>();
         root.AddComponent<MovementBlocker>();
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
         fuel.Enabled = false;
@@ -112,6 +116,8 @@ public static class CarTemplates
             rb.Mass = def.MassKg;
             rb.CanSleep = false;
             rb.ContinuousCollision = true;
+            // Steel on brick or concrete: a car glancing off a wall slides along it instead of sticking.
+            rb.Friction = 0.3f;
             // Frames and physics steps differ in rate; the chase camera would show the car judder otherwise.
             rb.Interpolate = true;
             // Low and between the axles: the engine, floor and tank carry most of the weight.

@@ -36,6 +36,11 @@ public static class CityBuilder
         var renderers = ctx.Meshes.Emit(ctx.Static.Transform, ctx.Materials);
         var ground = new SceneObject("GroundSurface", ctx.Static.Transform) { Layer = GameLayers.Road };
         ground.AddComponent<MeshCollider>(c => c.SetMesh(ctx.Surface.Vertices, ctx.Surface.Indices));
+        foreach (var prop in ctx.LooseProps)
+        {
+            foreach (var piece in prop.Pieces) piece.Merged = ctx.Meshes.Built.GetValueOrDefault(piece.Builder);
+        }
+        map.Props = root.AddComponent<PropField>(f => f.Add(ctx.LooseProps, ctx.Materials));
         var lighting = root.AddComponent<CityLighting>(c => c.Materials = ctx.Materials);
         lighting.NightLights.AddRange(ctx.NightLights);
         foreach (var r in renderers)
@@ -45,7 +50,7 @@ public static class CityBuilder
         lighting.Night = 0f;
         Log.Info("Karsby built: " + renderers.Count + " renderers, " +
                  renderers.Sum(r => r.Mesh?.VertexCount ?? 0) + " vertices, " + ctx.Surface.TriangleCount + " ground triangles, " +
-                 ctx.Boxes.Count + " box colliders.");
+                 ctx.Boxes.Count + " box colliders, " + ctx.LooseProps.Count + " props that give way.");
         return map;
 
         static void Step(string what, Action build)
@@ -64,6 +69,7 @@ public static class CityBuilder
     private static void Markers(CityContext ctx)
     {
         foreach (var (name, position, yaw) in ctx.Layout.Markers) ctx.Marker(name, position, yaw);
+        LampPostMarker(ctx);
         var g = ctx.Grid;
         foreach (var district in Enum.GetValues<CityDistrict>())
         {
@@ -84,6 +90,27 @@ public static class CityBuilder
             float jx = MathF.Round(c.X / g.Pitch) * g.Pitch, jz = MathF.Round(c.Y / g.Pitch) * g.Pitch;
             ctx.Marker("District_" + district, new Vector3(jx, 0f, jz), 0f);
         }
+    }
+
+    /// <summary>
+    /// "LampPost": in the kerb lane 25 m short of the street lamp nearest the city's middle, facing its foot, so a
+    /// car driven straight on runs into it.
+    /// </summary>
+    private static void LampPostMarker(CityContext ctx)
+    {
+        LooseProp? lamp = null;
+        foreach (var p in ctx.LooseProps)
+        {
+            if (p.Kind != "Lamp" || MathF.Abs(p.Position.Y - ctx.Kerb) > 0.01f) continue;
+            if (lamp == null || p.Position.LengthSquared() < lamp.Position.LengthSquared()) lamp = p;
+        }
+        if (lamp == null) return;
+        var toRoad = Vector3.Transform(Vector3.UnitZ, lamp.Rotation);
+        var along = new Vector3(toRoad.Z, 0f, -toRoad.X);
+        var from = lamp.Position + toRoad * 2.5f - along * 25f;
+        from.Y = 0f;
+        var dir = lamp.Position - from;
+        ctx.Marker("LampPost", from, MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg);
     }
 
     /// <summary>Ambient traffic loops: both directions round the ring, and the grid loops of the layout.</summary>

@@ -46,6 +46,9 @@ internal sealed class CityContext
     /// <summary>Parent of the empty marker objects.</summary>
     public SceneObject Markers { get; }
 
+    /// <summary>Street furniture a car can knock over; drawn in the merged meshes until it is.</summary>
+    public List<LooseProp> LooseProps { get; } = new();
+
     /// <summary>Real lights that only shine at night.</summary>
     public List<Orvik.Platform.Rendering.Light> NightLights { get; } = new();
 

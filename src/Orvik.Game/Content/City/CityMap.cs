@@ -26,6 +26,9 @@ public sealed class CityMap
     /// <summary>Other named places (race entries, mission zones, ATM...), by name.</summary>
     public Dictionary<string, Transform> Landmarks { get; } = new();
 
+    /// <summary>The street furniture cars can knock over (none on maps without it).</summary>
+    public PropField? Props { get; set; }
+
     /// <summary>Half-size of the drivable area around the origin, in metres (for maps and bounds).</summary>
     public Vector2 HalfExtent { get; set; } = new(700f, 700f);
 }

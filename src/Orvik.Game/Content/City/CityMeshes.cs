@@ -46,6 +46,9 @@ internal sealed class CityMeshes
 
     public MeshBuilder For(CitySurface surface, Vector3 at) => For(surface, at.X, at.Z);
 
+    /// <summary>After <see cref="Emit"/>: the mesh each builder became (those that had to be split are left out).</summary>
+    public Dictionary<MeshBuilder, Mesh> Built { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Creates one renderer per finished mesh under <paramref name="parent"/>; returns them.</summary>
     public List<MeshRenderer> Emit(Transform parent, CityMaterials materials)
     {
@@ -55,6 +58,7 @@ internal sealed class CityMeshes
         {
             if (builder.TriangleCount == 0) continue;
             var mesh = builder.Build("City " + key.Surface + " " + key.X + "," + key.Z);
+            if (mesh.VertexCount <= Mesh.MaxVerticesPerPart) Built[builder] = mesh;
             // Never expected (pieces are small), but a mesh past the limit must still draw everywhere.
             foreach (var part in mesh.SplitForShortIndices())
             {

@@ -5,7 +5,7 @@ namespace Orvik.Game.Content.City;
 
 /// <summary>
 /// The land under everything: the flat collider base at road level, grass outside the street grid, the
-/// far countryside round the playable square, and the walls at its edge.
+/// far countryside round the playable square, and the boundary wall at its edge.
 /// </summary>
 internal static class GroundBuilder
 {
@@ -46,6 +46,44 @@ internal static class GroundBuilder
                     CityShapes.Flat(mesh, a.X, a.Y, b.X, b.Y, GrassY, CityShapes.Vary(c, ctx.Rnd, 0.03f));
                 }
             }
+        }
+    }
+
+    public const float EdgeWallHeight = 2.6f;
+
+    /// <summary>
+    /// A concrete wall from <paramref name="a"/> to <paramref name="b"/> (along X or Z) with its face on the line and
+    /// its back towards <paramref name="outward"/>, in pieces of <paramref name="piece"/> metres standing
+    /// <see cref="EdgeWallHeight"/> above <paramref name="ground"/>; what is drawn is what stops the cars.
+    /// </summary>
+    internal static void EdgeWall(CityContext ctx, Vector2 a, Vector2 b, Vector2 outward, float piece, Func<Vector2, float> ground, float bottom)
+    {
+        const float thick = 0.6f, back = 2f;
+        float length = Vector2.Distance(a, b);
+        int n = Math.Max(1, (int)MathF.Ceiling(length / piece));
+        var o = new Vector3(outward.X, 0f, outward.Y);
+        for (int i = 0; i < n; i++)
+        {
+            var p0 = Vector2.Lerp(a, b, i / (float)n);
+            var p1 = Vector2.Lerp(a, b, (i + 1) / (float)n);
+            float top = MathF.Max(ground(p0), ground(p1)) + EdgeWallHeight;
+            float low = MathF.Min(MathF.Min(ground(p0), ground(p1)) - 1f, bottom);
+            var face0 = new Vector3(p0.X, low, p0.Y);
+            var face1 = new Vector3(p1.X, top, p1.Y);
+            var mb = ctx.Meshes.For(CitySurface.Facade, (p0.X + p1.X) * 0.5f, (p0.Y + p1.Y) * 0.5f);
+            var shade = (i & 1) == 0 ? CityPalette.Concrete : CityShapes.Shade(CityPalette.Concrete, 0.93f);
+            CityShapes.Box(mb, Vector3.Min(face0, face1 + o * thick), Vector3.Max(face0, face1 + o * thick), shade);
+            // A darker coping and a pier at each joint make it read as a wall, not a backdrop.
+            var coping0 = new Vector3(p0.X, top, p0.Y) - o * 0.08f;
+            var coping1 = new Vector3(p1.X, top + 0.18f, p1.Y) + o * (thick + 0.08f);
+            CityShapes.Box(mb, Vector3.Min(coping0, coping1), Vector3.Max(coping0, coping1), CityShapes.Shade(CityPalette.Concrete, 0.7f));
+            var pier = new Vector3(p0.X, 0f, p0.Y) - o * 0.15f;
+            var along = new Vector3(MathF.Abs(o.Z), 0f, MathF.Abs(o.X)) * 0.35f;
+            var pier0 = new Vector3(pier.X, low, pier.Z) - along;
+            var pier1 = new Vector3(pier.X, top + 0.1f, pier.Z) + along + o * (thick + 0.15f);
+            CityShapes.Box(mb, Vector3.Min(pier0, pier1), Vector3.Max(pier0, pier1), CityShapes.Shade(CityPalette.Concrete, 0.82f));
+            var c1 = face1 + o * back;
+            ctx.Boxes.Add(GameLayers.Building, Vector3.Min(face0, c1), Vector3.Max(face0, c1));
         }
     }
 
@@ -96,16 +134,23 @@ internal static class GroundBuilder
         }
     }
 
-    /// <summary>Walls round the playable square so nobody drives off the world.</summary>
+    /// <summary>
+    /// The boundary wall round the playable square, where it meets flat land or the sea (a breakwater there);
+    /// the hill builds its own stretches, following its slopes.
+    /// </summary>
     private static void EdgeWalls(CityContext ctx)
     {
         var l = ctx.Layout;
         float w = l.HalfExtent.X, h = l.HalfExtent.Y;
-        const float t = 2f, tall = 60f, low = -10f;
-        ctx.Boxes.Add(GameLayers.Building, new Vector3(-w - t, low, -h - t), new Vector3(-w, tall, h + t));
-        ctx.Boxes.Add(GameLayers.Building, new Vector3(w, low, -h - t), new Vector3(w + t, tall, h + t));
-        ctx.Boxes.Add(GameLayers.Building, new Vector3(-w, low, h), new Vector3(w, tall, h + t));
-        ctx.Boxes.Add(GameLayers.Building, new Vector3(-w, low, -h - t), new Vector3(w, tall, -h));
+        float hillFoot = l.BuildHill ? l.HillFoot : h;
+        // Deep enough to close the river bed and the sea floor below it.
+        float bottom = l.ChannelFloor - 1f;
+        EdgeWall(ctx, new Vector2(-w, -h), new Vector2(-w, hillFoot), new Vector2(-1f, 0f), 20f, _ => 0f, bottom);
+        EdgeWall(ctx, new Vector2(w, -h), new Vector2(w, hillFoot), new Vector2(1f, 0f), 20f, _ => 0f, bottom);
+        if (!l.BuildHill) EdgeWall(ctx, new Vector2(-w, h), new Vector2(w, h), new Vector2(0f, 1f), 20f, _ => 0f, bottom);
+        EdgeWall(ctx, new Vector2(-w, -h), new Vector2(w, -h), new Vector2(0f, -1f), 20f, _ => l.BuildWater ? l.WaterLevel : 0f, bottom);
+        // On the grass beyond the ring road, 40 m short of the east wall, facing north along it.
+        ctx.Marker("CityEdge_East", new Vector3(w - 40f, 0f, 100f), 0f);
         // A belt of trees hides the edge of the world on the land sides.
         var rnd = ctx.Rnd;
         float south = l.BuildWater ? l.SeaNorth + 6f : -h + 10f;

@@ -26,6 +26,7 @@ internal static class HillBuilder
     {
         var road = Centreline(ctx);
         Terrain(ctx, road);
+        EdgeWalls(ctx, road);
         Ribbon(ctx, road);
         Dressing(ctx, road);
     }
@@ -140,6 +141,18 @@ internal static class HillBuilder
         return bed + (natural - bed) * Smooth((d - edge) / Blend);
     }
 
+    /// <summary>The boundary wall where the hill meets the edge of the playable square, stepping with the slope.</summary>
+    private static void EdgeWalls(CityContext ctx, Road road)
+    {
+        var l = ctx.Layout;
+        float w = l.HalfExtent.X, h = l.HalfExtent.Y;
+        float Height(Vector2 p) => Ground(l, road, p.X, p.Y);
+        float bottom = l.ChannelFloor - 1f;
+        GroundBuilder.EdgeWall(ctx, new Vector2(-w, l.HillFoot), new Vector2(-w, h), new Vector2(-1f, 0f), Cell, Height, bottom);
+        GroundBuilder.EdgeWall(ctx, new Vector2(w, l.HillFoot), new Vector2(w, h), new Vector2(1f, 0f), Cell, Height, bottom);
+        GroundBuilder.EdgeWall(ctx, new Vector2(-w, h), new Vector2(w, h), new Vector2(0f, 1f), Cell * 2f, Height, bottom);
+    }
+
     private static void Terrain(CityContext ctx, Road road)
     {
         var l = ctx.Layout;
@@ -251,6 +264,7 @@ internal static class HillBuilder
             return RoadPath.Right(Vector2.Normalize(d));
         }
         var gravel = new Color(0.5f, 0.47f, 0.42f);
+        var railRun = new List<int>();
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             var r0 = Right(i);
@@ -280,6 +294,7 @@ internal static class HillBuilder
             // Guard rails on both sides, away from the junctions at the foot.
             if (s > 20f && s < road.Along[^1] - 20f)
             {
+                railRun.Add(i);
                 var p = ctx.Meshes.For(CitySurface.Prop, pts[i].X, pts[i].Y);
                 foreach (float side in new[] { -1f, 1f })
                 {
@@ -294,6 +309,8 @@ internal static class HillBuilder
                 }
             }
         }
+        RailColliders(ctx, road, railRun, hw + 0.7f);
+        RailMarker(ctx, road, railRun);
         // The summit: the highest point of the road.
         int top = 0;
         for (int i = 1; i < road.Heights.Count; i++)
@@ -302,6 +319,64 @@ internal static class HillBuilder
         }
         var dir = pts[Math.Min(pts.Count - 1, top + 1)] - pts[Math.Max(0, top - 1)];
         ctx.Marker("HillTop", CityShapes.At(pts[top], road.Heights[top]), MathF.Atan2(dir.X, dir.Y) * MathUtil.Rad2Deg);
+    }
+
+    /// <summary>
+    /// Turned boxes under the drawn rails on both sides, each over a few road segments that run nearly straight,
+    /// tilted with the grade so they sit on the rail all along. They reach down into the ground so nothing slips under.
+    /// </summary>
+    private static void RailColliders(CityContext ctx, Road road, List<int> segments, float offset)
+    {
+        const float maxLength = 7f, maxTurn = 0.14f, top = 0.85f, depth = 0.6f, thickness = 0.3f;
+        var pts = road.Points;
+        Vector3 Rail(int i, float side)
+        {
+            var d = pts[Math.Min(pts.Count - 1, i + 1)] - pts[Math.Max(0, i - 1)];
+            var r = RoadPath.Right(Vector2.Normalize(d));
+            return CityShapes.At(pts[i] + r * (side * offset), road.Heights[i]);
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            int k = 0;
+            while (k < segments.Count)
+            {
+                int first = segments[k], last = first + 1;
+                var dir0 = Vector2.Normalize(pts[first + 1] - pts[first]);
+                while (k + 1 < segments.Count && segments[k + 1] == last && Vector2.Distance(pts[first], pts[last + 1]) <= maxLength &&
+                       Vector2.Dot(dir0, Vector2.Normalize(pts[last + 1] - pts[last])) > MathF.Cos(maxTurn))
+                {
+                    k++;
+                    last++;
+                }
+                k++;
+                var a = Rail(first, side);
+                var b = Rail(last, side);
+                var along = b - a;
+                float length = along.Length();
+                if (length < 0.1f) continue;
+                var rotation = MathUtil.LookRotation(along / length, Vector3.UnitY);
+                var up = Vector3.Transform(Vector3.UnitY, rotation);
+                float height = top + depth;
+                var outward = Vector3.Transform(Vector3.UnitX, rotation) * (side * thickness * 0.5f);
+                var centre = (a + b) * 0.5f + up * (top - height * 0.5f) + outward;
+                ctx.Boxes.AddTurned(GameLayers.Prop, centre, new Vector3(thickness, height, length + 0.3f), rotation, "GuardRail");
+            }
+        }
+    }
+
+    /// <summary>"GuardRail": on the centre line of the first long straight between rails, facing uphill along it.</summary>
+    private static void RailMarker(CityContext ctx, Road road, List<int> segments)
+    {
+        var pts = road.Points;
+        foreach (int i in segments)
+        {
+            if (road.Along[i] < 60f || i < 8 || i + 8 >= pts.Count || !segments.Contains(i + 8) || !segments.Contains(i - 8)) continue;
+            var before = Vector2.Normalize(pts[i] - pts[i - 8]);
+            var after = Vector2.Normalize(pts[i + 8] - pts[i]);
+            if (Vector2.Dot(before, after) < MathF.Cos(2f * MathUtil.Deg2Rad)) continue;
+            ctx.Marker("GuardRail", CityShapes.At(pts[i], road.Heights[i]), MathF.Atan2(after.X, after.Y) * MathUtil.Rad2Deg);
+            return;
+        }
     }
 
     /// <summary>Lamps along the road and trees scattered over the hill, off the road.</summary>

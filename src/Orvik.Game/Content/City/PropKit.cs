@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -14,19 +15,43 @@ internal static class PropKit
     public static void StreetLamp(CityContext ctx, Vector3 foot, Vector2 toRoad, float height = 7.5f, float reach = 1.8f, float? poolY = null)
     {
         var dir = Vector2.Normalize(toRoad);
+        var prop = Loose(ctx, "Lamp", foot, dir, new Vector3(0.26f, height, 0.26f), 25f * height);
         var b = ctx.Meshes.For(CitySurface.Prop, foot);
+        var piece = prop.Begin(CitySurface.Prop, b);
         CityShapes.Post(b, foot.X, foot.Y, foot.Z, 0.1f, height, CityPalette.Metal, 5, 0.07f, top: false);
         var top = foot + new Vector3(0f, height, 0f);
         var tip = top + new Vector3(dir.X, 0f, dir.Y) * reach;
         var mid = (top + tip) * 0.5f;
         var armSize = new Vector3(MathF.Abs(dir.X) * reach + 0.1f, 0.1f, MathF.Abs(dir.Y) * reach + 0.1f);
         CityShapes.BoxAt(b, mid, armSize, CityPalette.Metal);
+        LooseProp.End(piece);
         var headSize = new Vector3(MathF.Abs(dir.X) * 0.7f + 0.32f, 0.18f, MathF.Abs(dir.Y) * 0.7f + 0.32f);
         var head = tip + new Vector3(0f, -0.1f, 0f);
         var g = ctx.Meshes.For(CitySurface.Glow, foot);
+        piece = prop.Begin(CitySurface.Glow, g);
         CityShapes.BoxAt(g, head, headSize, CityPalette.LampHead);
+        LooseProp.End(piece);
         LightPool(ctx, new Vector3(head.X, poolY ?? foot.Y, head.Z), 6.5f);
-        ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f));
+        prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f));
+    }
+
+    /// <summary>Registers a prop that can be knocked over, standing at <paramref name="foot"/> and facing <paramref name="facing"/>.</summary>
+    private static LooseProp Loose(CityContext ctx, string kind, Vector3 foot, Vector2 facing, Vector3 box, float mass)
+    {
+        var f = new Vector3(facing.X, 0f, facing.Y);
+        var rotation = f.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(f), Vector3.UnitY) : Quaternion.Identity;
+        var prop = new LooseProp
+        {
+            Kind = kind,
+            Position = foot,
+            Rotation = rotation,
+            // Its body stands a hair above the pavement, so it does not start pressed into it.
+            BoxCenter = new Vector3(0f, box.Y * 0.5f + 0.01f, 0f),
+            BoxSize = box,
+            Mass = mass,
+        };
+        ctx.LooseProps.Add(prop);
+        return prop;
     }
 
     /// <summary>A disc of lamplight on the ground below a lamp, drawn at night only: two blended discs, brighter in the middle.</summary>
@@ -88,8 +113,12 @@ internal static class PropKit
 
     public static void Bin(CityContext ctx, Vector3 foot)
     {
+        var prop = Loose(ctx, "Bin", foot, Vector2.UnitY, new Vector3(0.5f, 0.9f, 0.5f), 25f);
         var b = ctx.Meshes.For(CitySurface.Prop, foot);
+        var piece = prop.Begin(CitySurface.Prop, b);
         CityShapes.Post(b, foot.X, foot.Y, foot.Z, 0.28f, 0.9f, new Color(0.2f, 0.34f, 0.26f), 8);
+        LooseProp.End(piece);
+        prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 0.45f, 0f), new Vector3(0.5f, 0.9f, 0.5f));
     }
 
     public static void Hydrant(CityContext ctx, Vector3 foot)
@@ -103,25 +132,31 @@ internal static class PropKit
     public static void TrafficLight(CityContext ctx, Vector3 foot, Vector2 facing)
     {
         var f = Vector2.Normalize(facing);
+        var prop = Loose(ctx, "TrafficLight", foot, f, new Vector3(0.22f, 3.8f, 0.22f), 90f);
         var b = ctx.Meshes.For(CitySurface.Prop, foot);
+        var piece = prop.Begin(CitySurface.Prop, b);
         CityShapes.Post(b, foot.X, foot.Y, foot.Z, 0.08f, 3.4f, CityPalette.Metal, 6);
         var box = foot + new Vector3(0f, 3.3f, 0f);
         var size = new Vector3(MathF.Abs(f.Y) * 0.36f + MathF.Abs(f.X) * 0.28f, 1.0f, MathF.Abs(f.X) * 0.36f + MathF.Abs(f.Y) * 0.28f);
         CityShapes.BoxAt(b, box, size, new Color(0.12f, 0.13f, 0.12f));
+        LooseProp.End(piece);
         var g = ctx.Meshes.For(CitySurface.Glow, foot);
+        piece = prop.Begin(CitySurface.Glow, g);
         var face = new Vector3(f.X, 0f, f.Y) * (MathF.Abs(f.X) * 0.14f + MathF.Abs(f.Y) * 0.14f + 0.01f);
         var lamp = new Vector3(MathF.Abs(f.Y) * 0.2f + 0.02f, 0.2f, MathF.Abs(f.X) * 0.2f + 0.02f);
         CityShapes.BoxAt(g, box + face + new Vector3(0f, 0.3f, 0f), lamp, new Color(0.9f, 0.15f, 0.1f));
         CityShapes.BoxAt(g, box + face, lamp, new Color(0.9f, 0.65f, 0.1f));
         CityShapes.BoxAt(g, box + face - new Vector3(0f, 0.3f, 0f), lamp, new Color(0.15f, 0.85f, 0.35f));
-        ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 3f, 0.25f));
+        LooseProp.End(piece);
+        prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 3f, 0.25f));
     }
 
-    /// <summary>A low hedge or fence along a rectangle's side (walls of gardens and yards).</summary>
+    /// <summary>A low hedge along a rectangle's side (walls of gardens and yards); it stops a car, softly.</summary>
     public static void Hedge(CityContext ctx, Vector3 min, Vector3 max)
     {
         var b = ctx.Meshes.For(CitySurface.Prop, (min + max) * 0.5f);
         CityShapes.Box(b, min, max, CityShapes.Vary(CityPalette.Hedge, ctx.Rnd, 0.1f));
+        ctx.Boxes.Add(GameLayers.Prop, min, max, GroundMaterial.SoftTag);
     }
 
     public static void Fence(CityContext ctx, Vector3 from, Vector3 to, float height, Color color, bool collider = true)

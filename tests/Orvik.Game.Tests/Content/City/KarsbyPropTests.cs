@@ -1,0 +1,76 @@
+using System.Numerics;
+using Orvik.Game.Content.Cars;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
+
+namespace Orvik.Game.Tests.Content.City;
+
+/// <summary>Street lamps give way to a car, which loses some speed, not all; knocked ones go back when nobody looks.</summary>
+public class KarsbyPropTests : IClassFixture<KarsbyCity>
+{
+    private readonly KarsbyCity city;
+
+    public KarsbyPropTests(KarsbyCity city) => this.city = city;
+
+    [Theory]
+    [InlineData(40f, 0.6f)]
+    [InlineData(90f, 0.7f)]
+    public void ACarKnocksOverALampPostAndKeepsMostOfItsSpeed(float kmh, float kept)
+    {
+        city.Host.World.MakeCurrent();
+        var props = city.Map.Props!;
+        var marker = city.Map.Landmarks["LampPost"];
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        eye.Transform.SetPositionAndRotation(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
+        city.Host.Step();
+        props.Scan();
+        int lamp = props.Nearest(marker.Position + marker.Forward * 25f, "Lamp");
+        Assert.NotNull(props.BodyOf(lamp));
+        Assert.InRange(props.LiveCount, 1, 60);
+
+        var car = CarTemplates.Build(CarCatalog.Get(0)).GetComponent<VehiclePhysics>()!;
+        var start = marker.Position + new Vector3(0f, (city.GroundAt(marker.Position.X, marker.Position.Z) ?? 0f) + 0.05f, 0f);
+        car.Transform.SetPositionAndRotation(start, marker.Rotation);
+        city.Host.StepSeconds(0.5f);
+        props.Scan();
+        Assert.False(props.IsKnocked(lamp), "knocked over before the car came");
+        float speed = kmh / 3.6f;
+        car.Rigidbody!.Velocity = marker.Forward * speed;
+        car.Throttle = 0.3f;
+
+        float slowest = speed;
+        bool hit = false;
+        for (int i = 0; i < 180; i++)
+        {
+            city.Host.Step();
+            hit |= Vector3.Distance(props.PositionOf(lamp), props.HomeOf(lamp)) > 0.1f || props.TiltOf(lamp) > 2f;
+            if (hit) slowest = MathF.Min(slowest, car.Rigidbody.Velocity.Length());
+            if (hit && Vector3.Distance(car.Transform.Position, props.HomeOf(lamp)) > 8f) break;
+        }
+        props.Scan();
+        float tilt = props.TiltOf(lamp);
+        bool knocked = props.IsKnocked(lamp);
+
+        // Far away and looking elsewhere, the lamp stands where it stood, static again; only props near the eye are bodies.
+        SceneObject.Destroy(car.SceneObject);
+        eye.Transform.SetPositionAndRotation(marker.Position + new Vector3(0f, 3f, -400f), Quaternion.Identity);
+        eye.Transform.LookAt(eye.Transform.Position - marker.Forward);
+        city.Host.Step();
+        props.Scan();
+        var backAt = props.PositionOf(lamp);
+        int live = props.LiveCount, knockedNow = props.KnockedCount;
+        SceneObject.Destroy(eye);
+        city.Host.Step();
+
+        Assert.True(hit, "the car never touched the lamp");
+        Assert.True(knocked, "the lamp was not counted as knocked over");
+        Assert.True(tilt > 20f, "the lamp only tilted " + tilt + " degrees");
+        Assert.True(slowest > speed * kept, "slowed from " + speed + " to " + slowest + " m/s");
+        Assert.Equal(props.HomeOf(lamp), backAt);
+        Assert.Equal(0, knockedNow);
+        Assert.Null(props.BodyOf(lamp));
+        Assert.InRange(live, 0, 60);
+    }
+}
