@@ -199,6 +199,7 @@ public sealed partial class RoomServer
         session.Actor = actor;
         session.Lobby = null;
         room.Members[actor] = session;
+        room.MembersChanged();
         if (room.MasterActor == 0) room.MasterActor = actor;
         Volatile.Write(ref playersInRooms, playersInRooms + 1);
 
@@ -215,6 +216,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.Actor;
         room.Members.Remove(actor);
+        room.MembersChanged();
         session.Room = null;
         session.Actor = 0;
         Volatile.Write(ref playersInRooms, playersInRooms - 1);
