@@ -70,7 +70,19 @@ public sealed partial class RoomServer : IDisposable
     public RoomServerSettings Settings => settings;
 
     /// <summary>Server time in milliseconds since start; clients estimate it from time probes.</summary>
-    public long TimeMs => clock.ElapsedMilliseconds;
+    public long TimeMs => Directory?.TimeMs ?? clock.ElapsedMilliseconds;
+
+    /// <summary>Set when this server is one shard of a <see cref="ShardedRoomServer"/>.</summary>
+    internal ShardDirectory? Directory { get; set; }
+
+    /// <summary>Players in rooms here plus players on their way here: what placement of new rooms balances.</summary>
+    internal int Load => Volatile.Read(ref playersInRooms) + Volatile.Read(ref incomingMoves);
+
+    private int incomingMoves;
+
+    internal void ExpectMove() => Interlocked.Increment(ref incomingMoves);
+
+    internal void MoveEnded() => Interlocked.Decrement(ref incomingMoves);
 
     public ServerStats Stats => new(
         Volatile.Read(ref roomCount),
@@ -316,6 +328,18 @@ public sealed partial class RoomServer : IDisposable
             return;
         }
         var body = packet[1..];
+        if (type is MessageType.JoinRandomRoom or MessageType.CreateRoom or MessageType.JoinRoom)
+        {
+            var arrived = session.ArrivedByMove;
+            switch (type)
+            {
+                case MessageType.JoinRandomRoom: Handle<JoinRandomRoomMessage>(session, body, HandleJoinRandom); break;
+                case MessageType.CreateRoom: Handle<CreateRoomMessage>(session, body, HandleCreateRoom); break;
+                default: Handle<JoinRoomMessage>(session, body, HandleJoinRoom); break;
+            }
+            if (arrived) session.ArrivedByMove = false;
+            return;
+        }
         switch (type)
         {
             case MessageType.JoinLobby: Handle<JoinLobbyMessage>(session, body, HandleJoinLobby); break;
@@ -329,6 +353,7 @@ public sealed partial class RoomServer : IDisposable
             case MessageType.Instantiate: Handle<InstantiateMessage>(session, body, HandleInstantiate); break;
             case MessageType.Destroy: Handle<DestroyMessage>(session, body, HandleDestroy); break;
             case MessageType.TimeRequest: Handle<TimeRequestMessage>(session, body, HandleTimeRequest); break;
+            case MessageType.ShardResume: Handle<ShardResumeMessage>(session, body, HandleShardResume); break;
             default: Violation(session, ref droppedUnknown, $"unknown message type {(byte)type}"); break;
         }
     }

@@ -3,7 +3,7 @@ using Orvik.Protocol;
 namespace Orvik.Server;
 
 /// <summary>What a room server accepts. Defaults suit the game; tests tighten or loosen single values.</summary>
-public sealed class RoomServerSettings
+public sealed record RoomServerSettings
 {
     /// <summary>Only clients presenting this application identity are accepted.</summary>
     public string AppId { get; init; } = ProtocolInfo.DefaultAppId;
