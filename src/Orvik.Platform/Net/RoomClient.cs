@@ -222,7 +222,10 @@ public sealed partial class RoomClient : IDisposable
             return;
         }
         var old = manager;
-        old.DisconnectPeer(peer);
+        var oldPeer = peer;
+        // Cleared first: in manual transport mode the disconnect is reported at once, and must not end the session.
+        peer = null;
+        old.DisconnectPeer(oldPeer);
         retiredManager?.Stop();
         retiredManager = old;
         manager = next;
