@@ -6,9 +6,18 @@ internal sealed record BenchOptions(
     int[] Steps, int RoomSize, int SendRate, double WarmupSeconds, double MeasureSeconds, int Workers, bool InProcess,
     double MaxTotalSeconds, double P99LimitMs)
 {
+    /// <summary>Shards of the server under test (or of the bare relay).</summary>
+    public int Shards { get; init; } = 8;
+
+    /// <summary>Measure the bare relay instead of the room server.</summary>
+    public bool Relay { get; init; }
+
+    /// <summary>How often a worker services each of its clients; every client's receive poll waits up to this.</summary>
+    public int ServiceMs { get; init; } = 1;
+
     public static readonly string Usage =
         "usage: Orvik.Bench.Net [--steps 20,100,200,400,600,800,1200,1600] [--room-size 20] [--rate 10] [--warmup 2] [--seconds 5]\n" +
-        "                       [--workers N] [--inproc] [--max-seconds 300] [--p99-ms 10]\n" +
+        "                       [--workers N] [--inproc] [--max-seconds 300] [--p99-ms 10] [--shards 8] [--relay] [--service-ms 1]\n" +
         "Loopback only. Starts the server as a separate process (--inproc: on a thread of this one), then steps the\n" +
         "number of simulated cars up until p99 relay latency reaches the limit or the time budget runs out.";
 
@@ -23,6 +32,11 @@ internal sealed record BenchOptions(
             if (arg == "--inproc")
             {
                 options = options with { InProcess = true };
+                continue;
+            }
+            if (arg == "--relay")
+            {
+                options = options with { Relay = true };
                 continue;
             }
             if (arg is "-h" or "--help" || i + 1 >= args.Length)
@@ -43,6 +57,8 @@ internal sealed record BenchOptions(
                     "--workers" => options with { Workers = int.Parse(value, CultureInfo.InvariantCulture) },
                     "--max-seconds" => options with { MaxTotalSeconds = double.Parse(value, CultureInfo.InvariantCulture) },
                     "--p99-ms" => options with { P99LimitMs = double.Parse(value, CultureInfo.InvariantCulture) },
+                    "--shards" => options with { Shards = int.Parse(value, CultureInfo.InvariantCulture) },
+                    "--service-ms" => options with { ServiceMs = int.Parse(value, CultureInfo.InvariantCulture) },
                     _ => throw new FormatException("unknown option " + arg),
                 };
             }

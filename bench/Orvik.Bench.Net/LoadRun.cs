@@ -15,17 +15,26 @@ internal sealed class LoadRun
     public int Run()
     {
         Console.WriteLine($"Load: rooms of {options.RoomSize}, {options.SendRate} updates/s per car, {CarClient.StateBytes}-byte car state, " +
-                          $"{options.Workers} client threads, server {(options.InProcess ? "in this process" : "in its own process")}, " +
+                          $"{options.Workers} client threads (each client serviced every {options.ServiceMs} ms), " +
+                          $"{(options.Relay ? "bare relay" : "room server")} with {options.Shards} shards {(options.InProcess ? "in this process" : "in its own process")}, " +
                           $"warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s per step, p99 limit {options.P99LimitMs} ms");
-        using var server = ServerHost.Start(options.InProcess);
-        var workers = Enumerable.Range(0, options.Workers).Select(i => new Worker(i)).ToArray();
+        using var server = ServerHost.Start(options.InProcess && !options.Relay, options.Relay, options.Shards);
+        var workers = Enumerable.Range(0, options.Workers).Select(i => new Worker(i, options.ServiceMs)).ToArray();
         var results = new List<StepResult>();
         try
         {
             // Both processes run tier-0 code at first; the tiering recompiles cost tens of milliseconds of stalls.
             // One unreported step lets that happen before anything is measured.
             Console.WriteLine("Warming up (JIT tiering of client and server)...");
-            RunStep(server, workers, Math.Max(options.RoomSize, 100 / options.RoomSize * options.RoomSize));
+            try
+            {
+                RunStep(server, workers, Math.Max(options.RoomSize, 100 / options.RoomSize * options.RoomSize));
+            }
+            catch (TimeoutException)
+            {
+                foreach (var line in server.Output.TakeLast(20)) Console.WriteLine("  server: " + line);
+                throw;
+            }
             Console.WriteLine();
             Console.WriteLine("  cars  rooms    sent     recv  loss%  p50 ms  p99 ms p99.9 ms  max ms  srv cpu%  bench cpu%  wire B/upd  dgram/upd  srv dropped  bench GCs (g0/g1/g2)");
             foreach (var cars in options.Steps)
@@ -91,7 +100,8 @@ internal sealed class LoadRun
             for (var i = 0; i < cars; i++)
             {
                 var c = clients[i];
-                Of(i).Post(() => c.Client.Connect("127.0.0.1", server.Port, ProtocolInfo.DefaultAppId, "bench", "car" + c.Index));
+                var port = server.PortFor(Room(i));
+                Of(i).Post(() => c.Client.Connect("127.0.0.1", port, ProtocolInfo.DefaultAppId, "bench", "car" + c.Index));
             }
             WaitAll(clients, c => c.Connected, "connect", 30);
 
@@ -185,7 +195,7 @@ internal sealed class LoadRun
         var watch = Stopwatch.StartNew();
         while (!list.All(done))
         {
-            if (list.Any(c => c.Failed || c.Gone)) throw new TimeoutException($"a client failed or dropped during '{what}'");
+            if (list.FirstOrDefault(c => c.Failed || c.Gone) is { } bad) throw new TimeoutException($"client {bad.Index} failed={bad.Failed} gone={bad.Gone} during {what}");
             if (watch.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"'{what}' not done after {seconds} s ({list.Count(done)}/{list.Count})");
             Thread.Sleep(10);

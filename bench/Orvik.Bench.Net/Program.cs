@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["--serve-relay", var n]) return BareRelay.Serve(int.Parse(n, CultureInfo.InvariantCulture));
         if (!BenchOptions.TryParse(args, out var options, out var error))
         {
             if (error is { Length: > 0 }) Console.Error.WriteLine(error);

@@ -12,10 +12,11 @@ internal sealed partial class ServerHost : IDisposable
     private readonly RoomServer? inProcess;
     private readonly List<string> output = new();
 
-    private ServerHost(Process process, int port)
+    private ServerHost(Process process, int port, int[] ports)
     {
         this.process = process;
         Port = port;
+        Ports = ports;
     }
 
     private ServerHost(RoomServer server)
@@ -25,6 +26,11 @@ internal sealed partial class ServerHost : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The bare relay's shard ports: the bench sends each room's clients straight to one.</summary>
+    public int[] Ports { get; } = [];
+
+    public int PortFor(int room) => Ports.Length > 0 ? Ports[room % Ports.Length] : Port;
 
     /// <summary>The process to read CPU time from.</summary>
     public int Pid => process?.Id ?? Environment.ProcessId;
@@ -54,7 +60,7 @@ internal sealed partial class ServerHost : IDisposable
         }
     }
 
-    public static ServerHost Start(bool inProc)
+    public static ServerHost Start(bool inProc, bool relay = false, int shards = 1)
     {
         if (inProc)
         {
@@ -62,7 +68,7 @@ internal sealed partial class ServerHost : IDisposable
             server.Start();
             return new ServerHost(server);
         }
-        var dll = Path.Combine(AppContext.BaseDirectory, "Orvik.Server.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, relay ? "Orvik.Bench.Net.dll" : "Orvik.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Orvik.Server.dll is not next to the benchmark", dll);
         var info = new ProcessStartInfo("dotnet")
         {
@@ -70,16 +76,23 @@ internal sealed partial class ServerHost : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1" }) info.ArgumentList.Add(a);
+        var args = relay
+            ? new[] { dll, "--serve-relay", shards.ToString(System.Globalization.CultureInfo.InvariantCulture) }
+            : [dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1", "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        foreach (var a in args) info.ArgumentList.Add(a);
         var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server process");
         var lines = new List<string>();
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int[] ports = [];
         void OnLine(string? line)
         {
             if (line == null) return;
             lock (lines) lines.Add(line);
             var m = ListeningLine().Match(line);
-            if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+            if (!m.Success) return;
+            var list = RelayPorts().Match(line);
+            if (list.Success) ports = list.Groups[1].Value.Split(',').Select(x => int.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         }
         p.OutputDataReceived += (_, e) => OnLine(e.Data);
         p.ErrorDataReceived += (_, e) => OnLine(e.Data);
@@ -90,7 +103,7 @@ internal sealed partial class ServerHost : IDisposable
             p.Kill();
             throw new InvalidOperationException("the server did not report its port:\n" + string.Join("\n", lines));
         }
-        var host = new ServerHost(p, port.Task.Result);
+        var host = new ServerHost(p, port.Task.Result, ports);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (host.output) host.output.Add(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (host.output) host.output.Add(e.Data); };
         return host;
@@ -109,6 +122,9 @@ internal sealed partial class ServerHost : IDisposable
 
     [GeneratedRegex(@" dropped=(\d+)")]
     private static partial Regex DroppedField();
+
+    [GeneratedRegex(@" ports ([0-9,]+)")]
+    private static partial Regex RelayPorts();
 
     [GeneratedRegex(@"listening on [0-9.]+:(\d+)")]
     private static partial Regex ListeningLine();

@@ -13,8 +13,11 @@ internal sealed class Worker : IDisposable
     private readonly Thread thread;
     private volatile bool stopping;
 
-    public Worker(int index)
+    private readonly int serviceMs;
+
+    public Worker(int index, int serviceMs = 1)
     {
+        this.serviceMs = serviceMs;
         thread = new Thread(Run) { IsBackground = true, Name = "bench-worker-" + index };
         thread.Start();
     }
@@ -44,8 +47,10 @@ internal sealed class Worker : IDisposable
         while (!stopping)
         {
             while (commands.TryDequeue(out var command)) command();
+            var started = Environment.TickCount64;
             foreach (var c in clients) c.Client.Service();
-            Thread.Sleep(1);
+            var left = serviceMs - (int)(Environment.TickCount64 - started);
+            Thread.Sleep(Math.Max(1, left));
         }
     }
 

@@ -18,6 +18,9 @@ public enum MessageType : byte
     State = 11,
     TimeRequest = 12,
 
+    /// <summary>First message after reconnecting to another shard: the ticket the move came with.</summary>
+    ShardResume = 13,
+
     Welcome = 64,
     LobbyJoined = 65,
     OperationFailed = 66,
@@ -35,4 +38,7 @@ public enum MessageType : byte
 
     /// <summary>One member of the room being joined; sent before <see cref="RoomJoined"/>.</summary>
     RoomMember = 79,
+
+    /// <summary>The room lives on another shard of this server: reconnect to its port and repeat the request.</summary>
+    ShardMove = 80,
 }

@@ -16,8 +16,8 @@ public static class Program
         var log = new ServerLogger();
         // Process-wide hook: only the standalone server owns the process.
         LiteNetLib.NetDebug.Logger = new TransportLog(log);
-        using var server = new RoomServer(
-            new RoomServerSettings { Port = options.Port, BindAddress = options.Bind, AppId = options.AppId }, log);
+        using var server = new ShardedRoomServer(
+            new RoomServerSettings { Port = options.Port, BindAddress = options.Bind, AppId = options.AppId }, options.Shards, log);
         try
         {
             server.Start();

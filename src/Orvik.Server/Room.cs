@@ -32,6 +32,14 @@ internal sealed class Room
     public long Serial { get; }
 
     public SortedDictionary<int, Session> Members { get; } = new();
+
+    /// <summary>
+    /// The members as a flat array in actor order, rebuilt on join and leave: the state relay walks it for
+    /// every packet, and walking a sorted map allocates.
+    /// </summary>
+    public Session[] Relay { get; private set; } = [];
+
+    public void MembersChanged() => Relay = [.. Members.Values];
     public int NextActor { get; set; } = 1;
     public int MasterActor { get; set; }
 

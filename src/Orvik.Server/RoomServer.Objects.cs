@@ -133,7 +133,7 @@ public sealed partial class RoomServer
                 return;
             }
         }
-        foreach (var (a, member) in room.Members)
-            if (a != actor) SendRaw(member, packet, DeliveryMethod.Unreliable);
+        foreach (var member in room.Relay)
+            if (member.Actor != actor) SendRaw(member, packet, DeliveryMethod.Unreliable);
     }
 }

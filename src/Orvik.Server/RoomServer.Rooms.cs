@@ -45,6 +45,11 @@ public sealed partial class RoomServer
             if (!room.Matches(m.ExpectedProperties, m.ExpectedMaxPlayers)) continue;
             if (best == null || room.Serial < best.Serial) best = room;
         }
+        if (BetterRandomMatch(session, m, best) is { } shard)
+        {
+            MoveTo(session, shard);
+            return;
+        }
         if (best == null)
         {
             Fail(session, OperationCode.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches");
@@ -82,25 +87,35 @@ public sealed partial class RoomServer
             return;
         }
         var pool = PoolOf(session.GameVersion);
-        var name = string.IsNullOrEmpty(m.Name) ? NewRoomName(pool) : m.Name;
-        if (pool.ContainsKey(name))
+        var name = string.IsNullOrEmpty(m.Name) ? NewRoomName(pool, session.GameVersion) : m.Name;
+        if (pool.ContainsKey(name) || Directory?.Find(session.GameVersion, name) != null)
         {
             Fail(session, OperationCode.CreateRoom, ErrorCode.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
+        if (PlacementFor(session) is { } shard)
+        {
+            MoveTo(session, shard);
+            return;
+        }
         var room = new Room(session.GameVersion, name, m.Lobby, m.MaxPlayers, m.IsOpen, m.IsVisible, properties,
-            m.LobbyKeys.ToArray(), ++roomSerial);
+            m.LobbyKeys.ToArray(), Directory?.NextRoomSerial() ?? ++roomSerial);
+        if (Directory != null && !Directory.TryClaim(room, this))
+        {
+            Fail(session, OperationCode.CreateRoom, ErrorCode.RoomNameTaken, $"a room named '{name}' exists");
+            return;
+        }
         pool[name] = room;
         Volatile.Write(ref roomCount, roomCount + 1);
         AddToRoom(session, room);
     }
 
-    private string NewRoomName(Dictionary<string, Room> pool)
+    private string NewRoomName(Dictionary<string, Room> pool, string gameVersion)
     {
         while (true)
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"room-{roomSerial + 1}-{Random.Shared.Next(0x10000):x4}");
-            if (!pool.ContainsKey(name)) return name;
+            if (!pool.ContainsKey(name) && Directory?.Find(gameVersion, name) == null) return name;
         }
     }
 
@@ -109,6 +124,11 @@ public sealed partial class RoomServer
         if (session.Room != null)
         {
             Fail(session, OperationCode.JoinRoom, ErrorCode.InvalidOperation, "already in a room");
+            return;
+        }
+        if (ShardOf(session, m.Name) is { } shard)
+        {
+            MoveTo(session, shard);
             return;
         }
         if (!PoolOf(session.GameVersion).TryGetValue(m.Name, out var room))
@@ -162,6 +182,7 @@ public sealed partial class RoomServer
         room.Properties = merged;
         if (m.IsOpen is { } open) room.IsOpen = open;
         if (m.IsVisible is { } visible) room.IsVisible = visible;
+        Published(room);
         Broadcast(room, new RoomPropertiesChangedMessage(session.Actor, m.Properties, m.IsOpen, m.IsVisible), except: session.Actor);
     }
 
@@ -199,6 +220,8 @@ public sealed partial class RoomServer
         session.Actor = actor;
         session.Lobby = null;
         room.Members[actor] = session;
+        room.MembersChanged();
+        Published(room);
         if (room.MasterActor == 0) room.MasterActor = actor;
         Volatile.Write(ref playersInRooms, playersInRooms + 1);
 
@@ -215,6 +238,8 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.Actor;
         room.Members.Remove(actor);
+        room.MembersChanged();
+        Published(room);
         session.Room = null;
         session.Actor = 0;
         Volatile.Write(ref playersInRooms, playersInRooms - 1);

@@ -16,6 +16,8 @@ public sealed partial class RoomServer : IDisposable
 {
     private const int ConnectDataLimit = 512;
     private const int ViolationWindowMs = 10_000;
+    private const int HousekeepingMs = 5;
+    private const int IdleSpinMicros = 200;
 
     private readonly RoomServerSettings settings;
     private readonly ServerLogger log;
@@ -50,6 +52,8 @@ public sealed partial class RoomServer : IDisposable
             IPv6Enabled = false,
             // Bounds reassembly memory per message; the largest legitimate client message is 8 KiB.
             MaxFragmentsCount = 64,
+            // The transport's native socket path allocates on every receive here; the managed one does not.
+            UseNativeSockets = false,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -66,7 +70,19 @@ public sealed partial class RoomServer : IDisposable
     public RoomServerSettings Settings => settings;
 
     /// <summary>Server time in milliseconds since start; clients estimate it from time probes.</summary>
-    public long TimeMs => clock.ElapsedMilliseconds;
+    public long TimeMs => Directory?.TimeMs ?? clock.ElapsedMilliseconds;
+
+    /// <summary>Set when this server is one shard of a <see cref="ShardedRoomServer"/>.</summary>
+    internal ShardDirectory? Directory { get; set; }
+
+    /// <summary>Players in rooms here plus players on their way here: what placement of new rooms balances.</summary>
+    internal int Load => Volatile.Read(ref playersInRooms) + Volatile.Read(ref incomingMoves);
+
+    private int incomingMoves;
+
+    internal void ExpectMove() => Interlocked.Increment(ref incomingMoves);
+
+    internal void MoveEnded() => Interlocked.Decrement(ref incomingMoves);
 
     public ServerStats Stats => new(
         Volatile.Read(ref roomCount),
@@ -91,7 +107,9 @@ public sealed partial class RoomServer : IDisposable
         if (thread != null) throw new InvalidOperationException("The room server is already started.");
         if (!IPAddress.TryParse(settings.BindAddress, out var address))
             throw new ArgumentException($"Bind address '{settings.BindAddress}' is not an IP address.");
-        if (!manager.Start(address, IPAddress.IPv6None, settings.Port))
+        // Manual mode: receive, relay and send all happen on this server's one thread, with no hand-over
+        // between a socket thread, a logic thread and ours.
+        if (!manager.StartInManualMode(address, IPAddress.IPv6None, settings.Port))
             throw new InvalidOperationException($"Cannot bind {settings.BindAddress}:{settings.Port}.");
         Port = manager.LocalPort;
         clock.Start();
@@ -121,10 +139,25 @@ public sealed partial class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>Bytes allocated so far by the poll thread (sampled once per loop); tests check the relay with it.</summary>
+    internal long PollThreadAllocatedBytes => Interlocked.Read(ref pollThreadAllocated);
+
+    private long pollThreadAllocated;
+    private int eventsThisPoll;
+    private NetPeer? connectedDuringAccept;
+
     private void Run()
     {
+        var ticks = Stopwatch.StartNew();
+        var lastUpdate = 0L;
+        var idleSince = 0L;
+        var freq = Stopwatch.Frequency;
+        var coalesceTicks = freq * settings.CoalesceMicros / 1_000_000;
+        var housekeepingTicks = freq * HousekeepingMs / 1000;
+        var spinTicks = freq * IdleSpinMicros / 1_000_000;
         while (!stopping)
         {
+            eventsThisPoll = 0;
             try
             {
                 manager.PollEvents();
@@ -134,18 +167,39 @@ public sealed partial class RoomServer : IDisposable
                 Interlocked.Increment(ref internalErrors);
                 log.Error("Unexpected failure while polling: " + e);
             }
-            if (sentSinceFlush)
+            var now = ticks.ElapsedTicks;
+            var busy = eventsThisPoll > 0;
+            // Under load, what one receiver gets within the coalescing window leaves as one datagram (the
+            // transport merges a peer's queued packets on update); when the socket is drained it leaves now.
+            if ((sentSinceFlush && (!busy || now - lastUpdate >= coalesceTicks)) || now - lastUpdate >= housekeepingTicks)
             {
-                // Flush now instead of on the transport's next 15 ms tick: relay latency is the point.
                 sentSinceFlush = false;
-                manager.TriggerUpdate();
+                try
+                {
+                    manager.ManualUpdate((float)((now - lastUpdate) * 1000.0 / freq));
+                }
+                catch (Exception e)
+                {
+                    Interlocked.Increment(ref internalErrors);
+                    log.Error("Unexpected failure while sending: " + e);
+                }
+                lastUpdate = now;
             }
-            Thread.Sleep(settings.PollIntervalMs);
+            Volatile.Write(ref pollThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
+            if (busy)
+            {
+                idleSince = now;
+                continue;
+            }
+            // A short spin keeps the first packet after a pause from waiting a whole sleep.
+            if (now - idleSince < spinTicks) Thread.SpinWait(20);
+            else Thread.Sleep(settings.PollIntervalMs);
         }
     }
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        eventsThisPoll++;
         if (stopping)
         {
             Reject(request, DisconnectCause.ServerShutdown);
@@ -178,6 +232,11 @@ public sealed partial class RoomServer : IDisposable
         peer.Tag = session;
         sessions[peer.Id] = session;
         Volatile.Write(ref playerCount, sessions.Count);
+        if (connectedDuringAccept == peer)
+        {
+            connectedDuringAccept = null;
+            OnPeerConnected(peer);
+        }
     }
 
     private void Reject(ConnectionRequest request, DisconnectCause cause)
@@ -189,7 +248,12 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is not Session session) return;
+        if (peer.Tag is not Session session)
+        {
+            // In manual mode the transport reports the connection from inside Accept, before the tag is set.
+            connectedDuringAccept = peer;
+            return;
+        }
         Send(session, new WelcomeMessage(TimeMs, session.UserId));
     }
 
@@ -212,6 +276,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        eventsThisPoll++;
         if (peer.Tag is not Session session || session.Closing) return;
         var packet = reader.GetRemainingBytesMemory();
         Interlocked.Increment(ref messagesIn);
@@ -263,6 +328,18 @@ public sealed partial class RoomServer : IDisposable
             return;
         }
         var body = packet[1..];
+        if (type is MessageType.JoinRandomRoom or MessageType.CreateRoom or MessageType.JoinRoom)
+        {
+            var arrived = session.ArrivedByMove;
+            switch (type)
+            {
+                case MessageType.JoinRandomRoom: Handle<JoinRandomRoomMessage>(session, body, HandleJoinRandom); break;
+                case MessageType.CreateRoom: Handle<CreateRoomMessage>(session, body, HandleCreateRoom); break;
+                default: Handle<JoinRoomMessage>(session, body, HandleJoinRoom); break;
+            }
+            if (arrived) session.ArrivedByMove = false;
+            return;
+        }
         switch (type)
         {
             case MessageType.JoinLobby: Handle<JoinLobbyMessage>(session, body, HandleJoinLobby); break;
@@ -276,6 +353,7 @@ public sealed partial class RoomServer : IDisposable
             case MessageType.Instantiate: Handle<InstantiateMessage>(session, body, HandleInstantiate); break;
             case MessageType.Destroy: Handle<DestroyMessage>(session, body, HandleDestroy); break;
             case MessageType.TimeRequest: Handle<TimeRequestMessage>(session, body, HandleTimeRequest); break;
+            case MessageType.ShardResume: Handle<ShardResumeMessage>(session, body, HandleShardResume); break;
             default: Violation(session, ref droppedUnknown, $"unknown message type {(byte)type}"); break;
         }
     }

@@ -3,7 +3,7 @@ using Orvik.Protocol;
 namespace Orvik.Server;
 
 /// <summary>What a room server accepts. Defaults suit the game; tests tighten or loosen single values.</summary>
-public sealed class RoomServerSettings
+public sealed record RoomServerSettings
 {
     /// <summary>Only clients presenting this application identity are accepted.</summary>
     public string AppId { get; init; } = ProtocolInfo.DefaultAppId;
@@ -42,6 +42,12 @@ public sealed class RoomServerSettings
     public int MaxBufferedBytesPerRoom { get; init; } = 512 * 1024;
     public int MaxBufferedBytesPerActor { get; init; } = 64 * 1024;
 
-    /// <summary>Sleep between two polls of the transport.</summary>
+    /// <summary>Sleep between two polls of the transport once it has been idle for a moment.</summary>
     public int PollIntervalMs { get; init; } = 1;
+
+    /// <summary>
+    /// While packets keep arriving, sends wait at most this long, so that what one receiver gets in the
+    /// meantime shares a datagram.
+    /// </summary>
+    public int CoalesceMicros { get; init; } = 500;
 }

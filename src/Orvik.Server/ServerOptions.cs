@@ -6,12 +6,16 @@ namespace Orvik.Server;
 /// <summary>Command line of the standalone server.</summary>
 internal sealed record ServerOptions(int Port, string Bind, string AppId, int StatusSeconds)
 {
+    /// <summary>Sockets and threads, each holding whole rooms; shard k listens on port + k.</summary>
+    public int Shards { get; init; } = 1;
+
     public static readonly string Usage =
         "usage: Orvik.Server [--port N] [--bind ADDRESS] [--app-id ID] [--status-seconds N]\n" +
         $"  --port            UDP port (default {ProtocolInfo.DefaultPort}; 0 picks a free one)\n" +
         "  --bind            address to listen on (default 127.0.0.1; 0.0.0.0 for all interfaces)\n" +
         $"  --app-id          application identity clients must present (default '{ProtocolInfo.DefaultAppId}')\n" +
-        "  --status-seconds  seconds between status lines (default 10; 0 turns them off)";
+        "  --status-seconds  seconds between status lines (default 10; 0 turns them off)\n" +
+        "  --shards          sockets and threads, rooms spread over them; shard k listens on port + k (default 1)";
 
     public static bool TryParse(string[] args, out ServerOptions options, out string? error)
     {
@@ -44,6 +48,9 @@ internal sealed record ServerOptions(int Port, string Bind, string AppId, int St
                     break;
                 case "--status-seconds" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var s):
                     options = options with { StatusSeconds = s };
+                    break;
+                case "--shards" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 64:
+                    options = options with { Shards = n };
                     break;
                 default:
                     error = $"bad option or value: {arg} {value}";

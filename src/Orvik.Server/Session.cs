@@ -19,7 +19,8 @@ internal sealed class Session
 
     public NetPeer Peer { get; }
     public string GameVersion { get; }
-    public string UserId { get; }
+    /// <summary>Set again when the player arrives from another shard with a ticket.</summary>
+    public string UserId { get; set; }
     public string Nickname { get; }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
@@ -33,6 +34,12 @@ internal sealed class Session
     public long WindowStartMs { get; set; }
     public int Violations { get; set; }
     public int RateDrops { get; set; }
+
+    /// <summary>
+    /// Arrived from another shard for its next join or create: that request is served here, never moved
+    /// again, so two shards cannot bounce a player between them.
+    /// </summary>
+    public bool ArrivedByMove { get; set; }
 
     /// <summary>Set once a kick was sent; later messages from it are ignored.</summary>
     public bool Closing { get; set; }

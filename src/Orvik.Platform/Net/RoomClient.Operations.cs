@@ -203,6 +203,8 @@ public sealed partial class RoomClient
 
     private void BeginJoining()
     {
+        // Still the request just sent: kept to repeat it should the server move us to another shard.
+        joinRequest = scratch.WrittenSpan.ToArray();
         pendingMembers.Clear();
         State = ClientState.Joining;
     }

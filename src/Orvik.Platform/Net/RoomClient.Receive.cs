@@ -42,6 +42,7 @@ public sealed partial class RoomClient
             case MessageType.Instantiated: Read<InstantiatedMessage>(body, OnInstantiated); break;
             case MessageType.Destroyed: Read<DestroyedMessage>(body, OnDestroyed); break;
             case MessageType.TimeResponse: Read<TimeResponseMessage>(body, OnTimeResponse); break;
+            case MessageType.ShardMove: Read<ShardMoveMessage>(body, OnShardMove); break;
             default: Dropped($"unknown message type {(byte)type}"); break;
         }
     }
@@ -64,8 +65,21 @@ public sealed partial class RoomClient
         }
     }
 
+    private void OnShardMove(in ShardMoveMessage m) => MoveToShard(m.Port, m.Ticket);
+
     private void OnWelcome(in WelcomeMessage m)
     {
+        if (moveTicket is { } ticket && State == ClientState.Joining)
+        {
+            // Arrived on the room's shard: identity and properties come with the ticket; repeat the join.
+            moveTicket = null;
+            welcomed = true;
+            AddTimeSample(peer?.RoundTripTime ?? 0, m.ServerTimeMs, clock.ElapsedMilliseconds);
+            SendReliable(new ShardResumeMessage(ticket));
+            peer!.Send(joinRequest, ProtocolInfo.ReliableChannel, DeliveryMethod.ReliableOrdered);
+            Sent();
+            return;
+        }
         if (State != ClientState.Connecting && State != ClientState.Disconnecting) return;
         welcomed = true;
         LocalPlayer.UserId = m.UserId;

@@ -30,6 +30,9 @@ public sealed partial class RoomClient : IDisposable
     private readonly (long Rtt, long Offset)[] timeSamples = new (long, long)[TimeSampleCount];
 
     private NetManager? manager;
+    private string host = "";
+    private byte[]? joinRequest;
+    private long? moveTicket;
     private NetManager? retiredManager;
     private NetPeer? peer;
     private bool inService;
@@ -156,26 +159,13 @@ public sealed partial class RoomClient : IDisposable
             nickname.Length > ProtocolLimits.MaxNicknameLength || userId.Length > ProtocolLimits.MaxUserIdLength)
             return Refuse("Connect ignored: app id, game version, nickname or user id is empty or too long.");
 
-        var m = new NetManager(listener)
-        {
-            ChannelsCount = ProtocolInfo.ChannelCount,
-            AutoRecycle = true,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            ReconnectDelay = ConnectRetryMs,
-            MaxConnectAttempts = Math.Max(1, settings.ConnectTimeoutMs / ConnectRetryMs),
-            IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
-            EnableStatistics = settings.TransportStatistics,
-        };
-        var started = settings.ManualTransport ? m.StartInManualMode(0) : m.Start();
-        if (!started)
-        {
-            Log.Error("RoomClient: cannot open a UDP socket.");
-            return false;
-        }
+        var m = OpenTransport();
+        if (m == null) return false;
 
         AppId = appId;
         GameVersion = gameVersion;
+        this.host = host;
+        moveTicket = null;
         LocalPlayer.NickName = nickname;
         LocalPlayer.UserId = userId;
         manager = m;
@@ -194,6 +184,65 @@ public sealed partial class RoomClient : IDisposable
             localEvents.Enqueue(() => EndSession(DisconnectCause.ConnectFailed));
         }
         return true;
+    }
+
+    private NetManager? OpenTransport()
+    {
+        var m = new NetManager(listener)
+        {
+            ChannelsCount = ProtocolInfo.ChannelCount,
+            AutoRecycle = true,
+            DisconnectTimeout = settings.DisconnectTimeoutMs,
+            ReconnectDelay = ConnectRetryMs,
+            MaxConnectAttempts = Math.Max(1, settings.ConnectTimeoutMs / ConnectRetryMs),
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            EnableStatistics = settings.TransportStatistics,
+        };
+        if (settings.ManualTransport ? m.StartInManualMode(0) : m.Start()) return m;
+        Log.Error("RoomClient: cannot open a UDP socket.");
+        return null;
+    }
+
+    /// <summary>
+    /// The room is on another shard of the server: leave this connection quietly, connect to the shard and,
+    /// once welcomed, present the ticket and repeat the join. The game sees one join that took a little longer.
+    /// </summary>
+    private void MoveToShard(int port, long ticket)
+    {
+        if (State != ClientState.Joining || joinRequest == null || manager == null || peer == null)
+        {
+            Dropped("shard move outside a join");
+            return;
+        }
+        var next = OpenTransport();
+        if (next == null)
+        {
+            EndSession(DisconnectCause.ConnectFailed);
+            return;
+        }
+        var old = manager;
+        var oldPeer = peer;
+        // Cleared first: in manual transport mode the disconnect is reported at once, and must not end the session.
+        peer = null;
+        old.DisconnectPeer(oldPeer);
+        retiredManager?.Stop();
+        retiredManager = old;
+        manager = next;
+        welcomed = false;
+        moveTicket = ticket;
+        lastTransportUpdateMs = clock.ElapsedMilliseconds;
+        try
+        {
+            var hello = new HelloMessage(AppId, GameVersion, LocalPlayer.UserId, LocalPlayer.NickName).Encode();
+            peer = next.Connect(host, port, NetDataWriter.FromBytes(hello, false));
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"RoomClient: cannot connect to shard {host}:{port}: {e.Message}");
+            peer = null;
+            localEvents.Enqueue(() => EndSession(DisconnectCause.ConnectFailed));
+        }
     }
 
     /// <summary>Leaves the service; <see cref="Disconnected"/> with <see cref="DisconnectCause.ClientClosed"/> follows.</summary>

@@ -11,10 +11,10 @@ public sealed class Cluster : IDisposable
     private readonly List<RawPeer> rawPeers = new();
     private readonly List<(ServerLogLevel Level, string Message)> serverLog = new();
 
-    public Cluster(RoomServerSettings? settings = null)
+    public Cluster(RoomServerSettings? settings = null, int shards = 1)
     {
         settings ??= new RoomServerSettings();
-        Server = new RoomServer(new RoomServerSettings
+        var copy = new RoomServerSettings
         {
             AppId = settings.AppId,
             BindAddress = "127.0.0.1",
@@ -29,11 +29,25 @@ public sealed class Cluster : IDisposable
             RateDropsBeforeKick = settings.RateDropsBeforeKick,
             MaxBufferedEventsPerActor = settings.MaxBufferedEventsPerActor,
             MaxBufferedEventsPerRoom = settings.MaxBufferedEventsPerRoom,
-        }, new ServerLogger((level, message) => { lock (serverLog) serverLog.Add((level, message)); }));
-        Server.Start();
+        };
+        var log = new ServerLogger((level, message) => { lock (serverLog) serverLog.Add((level, message)); });
+        if (shards == 1)
+        {
+            Server = new RoomServer(copy, log);
+            Server.Start();
+            return;
+        }
+        Sharded = new ShardedRoomServer(copy, shards, log);
+        Sharded.Start();
+        Server = Sharded.Shards[0];
     }
 
+    /// <summary>The server, or with several shards the one clients connect to.</summary>
     public RoomServer Server { get; }
+
+    public ShardedRoomServer? Sharded { get; }
+
+    public ServerStats Stats => Sharded?.Stats ?? Server.Stats;
 
     public int Port => Server.Port;
 
@@ -134,6 +148,7 @@ public sealed class Cluster : IDisposable
     {
         foreach (var c in clients) c.Dispose();
         foreach (var r in rawPeers) r.Dispose();
-        Server.Stop();
+        if (Sharded != null) Sharded.Stop();
+        else Server.Stop();
     }
 }
