@@ -35,4 +35,7 @@ public enum MessageType : byte
 
     /// <summary>One member of the room being joined; sent before <see cref="RoomJoined"/>.</summary>
     RoomMember = 79,
+
+    /// <summary>The room the client asked for lives on another server: connect there and join it by name.</summary>
+    Redirect = 80,
 }

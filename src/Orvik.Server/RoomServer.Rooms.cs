@@ -38,6 +38,11 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.JoinRandomRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
+        if (directory != null)
+        {
+            RouteJoinRandom(session, m);
+            return;
+        }
         Room? best = null;
         foreach (var room in PoolOf(session.GameVersion).Values)
         {
@@ -81,6 +86,11 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.CreateRoom, ErrorCode.ServerFull, "the server holds no more rooms");
             return;
         }
+        if (directory != null)
+        {
+            RouteCreate(session, m);
+            return;
+        }
         var pool = PoolOf(session.GameVersion);
         var name = string.IsNullOrEmpty(m.Name) ? NewRoomName(pool) : m.Name;
         if (pool.ContainsKey(name))
@@ -113,6 +123,11 @@ public sealed partial class RoomServer
         }
         if (!PoolOf(session.GameVersion).TryGetValue(m.Name, out var room))
         {
+            if (directory != null)
+            {
+                RouteJoinByName(session, m.Name);
+                return;
+            }
             Fail(session, OperationCode.JoinRoom, ErrorCode.RoomNotFound, $"no room named '{m.Name}'");
             return;
         }
@@ -162,6 +177,7 @@ public sealed partial class RoomServer
         room.Properties = merged;
         if (m.IsOpen is { } open) room.IsOpen = open;
         if (m.IsVisible is { } visible) room.IsVisible = visible;
+        PublishRoom(room);
         Broadcast(room, new RoomPropertiesChangedMessage(session.Actor, m.Properties, m.IsOpen, m.IsVisible), except: session.Actor);
     }
 
@@ -207,6 +223,7 @@ public sealed partial class RoomServer
             room.Properties, room.LobbyKeys, actor, room.MasterActor));
         foreach (var e in room.Buffer) SendRaw(session, e.Message, LiteNetLib.DeliveryMethod.ReliableOrdered);
         Broadcast(room, new PlayerJoinedMessage(session.ToRecord()), except: actor);
+        PublishRoom(room, joined: true);
     }
 
     /// <summary>Takes the player out with everything it left behind: its views, its buffered calls, maybe its master role.</summary>
@@ -225,6 +242,7 @@ public sealed partial class RoomServer
         foreach (var viewId in owned) room.ViewOwners.Remove(viewId);
         room.Buffer.RemoveAll(e => e.Actor == actor || owned.Contains(e.ViewId));
 
+        PublishRoom(room);
         if (room.Members.Count == 0)
         {
             PoolOf(room.Pool).Remove(room.Name);

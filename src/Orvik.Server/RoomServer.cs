@@ -128,6 +128,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 manager.PollEvents();
+                DrainDirectoryWork();
             }
             catch (Exception e)
             {

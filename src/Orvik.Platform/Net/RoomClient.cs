@@ -156,6 +156,21 @@ public sealed partial class RoomClient : IDisposable
             nickname.Length > ProtocolLimits.MaxNicknameLength || userId.Length > ProtocolLimits.MaxUserIdLength)
             return Refuse("Connect ignored: app id, game version, nickname or user id is empty or too long.");
 
+        AppId = appId;
+        GameVersion = gameVersion;
+        LocalPlayer.NickName = nickname;
+        LocalPlayer.UserId = userId;
+        connectUserId = userId;
+        redirect = null;
+        redirectHops = 0;
+        if (!OpenConnection(host, port)) return false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    /// <summary>A new transport towards <paramref name="host"/>: for the first server and for every redirect.</summary>
+    private bool OpenConnection(string host, int port)
+    {
         var m = new NetManager(listener)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
@@ -174,18 +189,15 @@ public sealed partial class RoomClient : IDisposable
             return false;
         }
 
-        AppId = appId;
-        GameVersion = gameVersion;
-        LocalPlayer.NickName = nickname;
-        LocalPlayer.UserId = userId;
         manager = m;
         welcomed = false;
         timeSampleTotal = 0;
         lastTransportUpdateMs = clock.ElapsedMilliseconds;
-        State = ClientState.Connecting;
+        ServerHost = host;
+        ServerPort = port;
         try
         {
-            var hello = new HelloMessage(appId, gameVersion, userId, nickname).Encode();
+            var hello = new HelloMessage(AppId, GameVersion, connectUserId, LocalPlayer.NickName).Encode();
             peer = m.Connect(host, port, NetDataWriter.FromBytes(hello, false));
         }
         catch (Exception e)
@@ -300,6 +312,7 @@ public sealed partial class RoomClient : IDisposable
         manager = null;
         peer = null;
         welcomed = false;
+        redirect = null;
         InLobby = false;
         LobbyName = null;
         pendingMembers.Clear();
