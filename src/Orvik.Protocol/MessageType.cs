@@ -41,4 +41,7 @@ public enum MessageType : byte
 
     /// <summary>The room lives on another shard of this server: reconnect to its port and repeat the request.</summary>
     ShardMove = 80,
+
+    /// <summary>The room the client asked for lives on another server: connect there and join it by name.</summary>
+    Redirect = 81,
 }

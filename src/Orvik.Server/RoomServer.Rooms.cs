@@ -38,6 +38,11 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.JoinRandomRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
+        if (directory != null)
+        {
+            RouteJoinRandom(session, m);
+            return;
+        }
         Room? best = null;
         foreach (var room in PoolOf(session.GameVersion).Values)
         {
@@ -86,9 +91,14 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.CreateRoom, ErrorCode.ServerFull, "the server holds no more rooms");
             return;
         }
+        if (directory != null)
+        {
+            RouteCreate(session, m);
+            return;
+        }
         var pool = PoolOf(session.GameVersion);
         var name = string.IsNullOrEmpty(m.Name) ? NewRoomName(pool, session.GameVersion) : m.Name;
-        if (pool.ContainsKey(name) || Directory?.Find(session.GameVersion, name) != null)
+        if (pool.ContainsKey(name) || ShardMap?.Find(session.GameVersion, name) != null)
         {
             Fail(session, OperationCode.CreateRoom, ErrorCode.RoomNameTaken, $"a room named '{name}' exists");
             return;
@@ -99,8 +109,8 @@ public sealed partial class RoomServer
             return;
         }
         var room = new Room(session.GameVersion, name, m.Lobby, m.MaxPlayers, m.IsOpen, m.IsVisible, properties,
-            m.LobbyKeys.ToArray(), Directory?.NextRoomSerial() ?? ++roomSerial);
-        if (Directory != null && !Directory.TryClaim(room, this))
+            m.LobbyKeys.ToArray(), ShardMap?.NextRoomSerial() ?? ++roomSerial);
+        if (ShardMap != null && !ShardMap.TryClaim(room, this))
         {
             Fail(session, OperationCode.CreateRoom, ErrorCode.RoomNameTaken, $"a room named '{name}' exists");
             return;
@@ -115,7 +125,7 @@ public sealed partial class RoomServer
         while (true)
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"room-{roomSerial + 1}-{Random.Shared.Next(0x10000):x4}");
-            if (!pool.ContainsKey(name) && Directory?.Find(gameVersion, name) == null) return name;
+            if (!pool.ContainsKey(name) && ShardMap?.Find(gameVersion, name) == null) return name;
         }
     }
 
@@ -133,6 +143,11 @@ public sealed partial class RoomServer
         }
         if (!PoolOf(session.GameVersion).TryGetValue(m.Name, out var room))
         {
+            if (directory != null)
+            {
+                RouteJoinByName(session, m.Name);
+                return;
+            }
             Fail(session, OperationCode.JoinRoom, ErrorCode.RoomNotFound, $"no room named '{m.Name}'");
             return;
         }
@@ -183,6 +198,7 @@ public sealed partial class RoomServer
         if (m.IsOpen is { } open) room.IsOpen = open;
         if (m.IsVisible is { } visible) room.IsVisible = visible;
         Published(room);
+        PublishRoom(room);
         Broadcast(room, new RoomPropertiesChangedMessage(session.Actor, m.Properties, m.IsOpen, m.IsVisible), except: session.Actor);
     }
 
@@ -230,6 +246,7 @@ public sealed partial class RoomServer
             room.Properties, room.LobbyKeys, actor, room.MasterActor));
         foreach (var e in room.Buffer) SendRaw(session, e.Message, LiteNetLib.DeliveryMethod.ReliableOrdered);
         Broadcast(room, new PlayerJoinedMessage(session.ToRecord()), except: actor);
+        PublishRoom(room, joined: true);
     }
 
     /// <summary>Takes the player out with everything it left behind: its views, its buffered calls, maybe its master role.</summary>
@@ -250,6 +267,7 @@ public sealed partial class RoomServer
         foreach (var viewId in owned) room.ViewOwners.Remove(viewId);
         room.Buffer.RemoveAll(e => e.Actor == actor || owned.Contains(e.ViewId));
 
+        PublishRoom(room);
         if (room.Members.Count == 0)
         {
             PoolOf(room.Pool).Remove(room.Name);

@@ -70,10 +70,10 @@ public sealed partial class RoomServer : IDisposable
     public RoomServerSettings Settings => settings;
 
     /// <summary>Server time in milliseconds since start; clients estimate it from time probes.</summary>
-    public long TimeMs => Directory?.TimeMs ?? clock.ElapsedMilliseconds;
+    public long TimeMs => ShardMap?.TimeMs ?? clock.ElapsedMilliseconds;
 
     /// <summary>Set when this server is one shard of a <see cref="ShardedRoomServer"/>.</summary>
-    internal ShardDirectory? Directory { get; set; }
+    internal ShardDirectory? ShardMap { get; set; }
 
     /// <summary>Players in rooms here plus players on their way here: what placement of new rooms balances.</summary>
     internal int Load => Volatile.Read(ref playersInRooms) + Volatile.Read(ref incomingMoves);
@@ -161,6 +161,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 manager.PollEvents();
+                DrainDirectoryWork();
             }
             catch (Exception e)
             {

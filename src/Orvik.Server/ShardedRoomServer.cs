@@ -20,7 +20,7 @@ public sealed class ShardedRoomServer : IDisposable
             shards[k] = new RoomServer(settings with { Port = port }, log);
         }
         var directory = new ShardDirectory(shards);
-        foreach (var s in shards) s.Directory = directory;
+        foreach (var s in shards) s.ShardMap = directory;
     }
 
     /// <summary>The port clients connect to.</summary>

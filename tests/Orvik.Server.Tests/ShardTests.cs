@@ -8,7 +8,7 @@ namespace Orvik.Server.Tests;
 
 public class ShardTests
 {
-    private static bool RoomIsOn(RoomServer shard, string room) => shard.Directory!.Find("1.0", room)?.Shard == shard;
+    private static bool RoomIsOn(RoomServer shard, string room) => shard.ShardMap!.Find("1.0", room)?.Shard == shard;
 
     [Fact]
     public void RoomsSpreadOverShards_JoinersFollowTheirRoom_AndPlayTogetherThere()

@@ -43,6 +43,7 @@ public sealed partial class RoomClient
             case MessageType.Destroyed: Read<DestroyedMessage>(body, OnDestroyed); break;
             case MessageType.TimeResponse: Read<TimeResponseMessage>(body, OnTimeResponse); break;
             case MessageType.ShardMove: Read<ShardMoveMessage>(body, OnShardMove); break;
+            case MessageType.Redirect: Read<RedirectMessage>(body, OnRedirect); break;
             default: Dropped($"unknown message type {(byte)type}"); break;
         }
     }
@@ -80,12 +81,13 @@ public sealed partial class RoomClient
             Sent();
             return;
         }
-        if (State != ClientState.Connecting && State != ClientState.Disconnecting) return;
+        var redirected = State == ClientState.Joining && redirect != null;
+        if (State != ClientState.Connecting && State != ClientState.Disconnecting && !redirected) return;
         welcomed = true;
         LocalPlayer.UserId = m.UserId;
         AddTimeSample(peer?.RoundTripTime ?? 0, m.ServerTimeMs, clock.ElapsedMilliseconds);
         nextTimeProbeMs = 0;
-        if (State == ClientState.Disconnecting) return;
+        if (State == ClientState.Disconnecting || ContinueRedirect()) return;
         State = ClientState.ConnectedToMaster;
         if (LocalPlayer.Properties.Count > 0) SendReliable(new SetPlayerPropertiesMessage(Copy(LocalPlayer.Properties)));
         Raise(ConnectedToMaster, nameof(ConnectedToMaster));
@@ -100,6 +102,7 @@ public sealed partial class RoomClient
 
     private void OnOperationFailed(in OperationFailedMessage m)
     {
+        if (RedirectedJoinFailed(m)) return;
         var joinFailed = m.Operation is OperationCode.JoinRandomRoom or OperationCode.CreateRoom or OperationCode.JoinRoom;
         if (joinFailed && State == ClientState.Joining)
         {
@@ -150,6 +153,8 @@ public sealed partial class RoomClient
             room.Members[record.Actor] = NewPlayer(record);
         }
         pendingMembers.Clear();
+        redirect = null;
+        redirectHops = 0;
         foreach (var id in views.Keys.Where(id => !ViewIds.IsSceneView(id)).ToList()) views.Remove(id);
         lastStateSequence.Clear();
         nextViewSuffix = 1;

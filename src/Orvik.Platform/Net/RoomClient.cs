@@ -159,23 +159,34 @@ public sealed partial class RoomClient : IDisposable
             nickname.Length > ProtocolLimits.MaxNicknameLength || userId.Length > ProtocolLimits.MaxUserIdLength)
             return Refuse("Connect ignored: app id, game version, nickname or user id is empty or too long.");
 
-        var m = OpenTransport();
-        if (m == null) return false;
-
         AppId = appId;
         GameVersion = gameVersion;
-        this.host = host;
         moveTicket = null;
         LocalPlayer.NickName = nickname;
         LocalPlayer.UserId = userId;
+        connectUserId = userId;
+        redirect = null;
+        redirectHops = 0;
+        if (!OpenConnection(host, port)) return false;
+        State = ClientState.Connecting;
+        return true;
+    }
+
+    /// <summary>A new transport towards <paramref name="host"/>: for the first server and for every redirect.</summary>
+    private bool OpenConnection(string host, int port)
+    {
+        var m = OpenTransport();
+        if (m == null) return false;
+        this.host = host;
         manager = m;
         welcomed = false;
         timeSampleTotal = 0;
         lastTransportUpdateMs = clock.ElapsedMilliseconds;
-        State = ClientState.Connecting;
+        ServerHost = host;
+        ServerPort = port;
         try
         {
-            var hello = new HelloMessage(appId, gameVersion, userId, nickname).Encode();
+            var hello = new HelloMessage(AppId, GameVersion, connectUserId, LocalPlayer.NickName).Encode();
             peer = m.Connect(host, port, NetDataWriter.FromBytes(hello, false));
         }
         catch (Exception e)
@@ -349,6 +360,7 @@ public sealed partial class RoomClient : IDisposable
         manager = null;
         peer = null;
         welcomed = false;
+        redirect = null;
         InLobby = false;
         LobbyName = null;
         pendingMembers.Clear();
