@@ -45,7 +45,7 @@ public sealed class RestartTests : IDisposable
             s.Click(s.Hud.ContinueButton);
             Assert.Equal(1f, Time.TimeScale);
             Assert.True(s.Game.CarDamageEnabled);
-            Assert.True(s.Parts.Input.manualTransmission); // the gearbox switch starts on: manual
+            Assert.False(s.Parts.Input.manualTransmission); // the gearbox starts automatic
 
             // A second car delivered to the third bay.
             s.Parts.Cars[1].GetComponent<GarageHolder>()!.SetGaragePosition(2);

@@ -30,6 +30,8 @@ public sealed class LevelHud : Component
     public Toggle HandsToggle { get; internal set; } = null!;
 
     public SceneObject ControlChooser { get; internal set; } = null!;
+    public StartDialogs StartDialogs { get; internal set; } = null!;
+    public Button ChooseKeyboardButton { get; internal set; } = null!;
     public Button ChooseTiltButton { get; internal set; } = null!;
     public Button ChooseArrowsButton { get; internal set; } = null!;
     public Button ChooseWheelButton { get; internal set; } = null!;

@@ -80,8 +80,10 @@ public static class LevelHudBuilder
 
         // ---- dialogs, the topmost last: the pause screen and its settings cover everything
         BuildNoVideoDialog(root, hud, gui);
-        BuildControlChooser(root, hud, w);
-        BuildGiftDialog(root, hud, w);
+        var opening = canvas.SceneObject.AddComponent<StartDialogs>();
+        hud.StartDialogs = opening;
+        BuildControlChooser(root, hud, w, opening);
+        BuildGiftDialog(root, hud, w, opening);
         BuildPauseScreen(root, hud, w);
         return hud;
     }
@@ -292,40 +294,41 @@ public static class LevelHudBuilder
         return dialog;
     }
 
-    private static void BuildControlChooser(Transform root, LevelHud hud, Wiring w)
+    private static void BuildControlChooser(Transform root, LevelHud hud, Wiring w, StartDialogs opening)
     {
-        var gc = w.Game;
-        var panel = HudKit.PanelAt(root, "ControlChooser", HudKit.Top, new Vector2(0, -20), new Vector2(560, 130));
-        var title = HudKit.Label(panel.Transform, "Title", "How do you want to steer?", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
-        title.RectTransform.Stretch(12);
-        void Choose(ControlTypeEnum type)
+        var dialog = HudKit.Dialog(root, "ControlChooser", new Vector2(760, 280), "How do you want to steer?",
+            "You can change it later in the settings.", out var panel);
+        var chooser = dialog.AddComponent<SteeringChooser>(c =>
         {
-            try { Platform.Storage.Prefs.SetInt(Constants.CONTROL_TYPE_PREF, (int)type); }
-            catch (Exception e) { Log.Error(panel.Name + " : control type not stored: " + e.Message); }
-            gc.SetControlType((int)type);
-            gc.UpdatePlayerInput();
-            panel.SceneObject.SetActive(false);
-        }
+            c.game = w.Game;
+            c.dialogs = opening;
+        });
+        dialog.GetComponent<ModalDialog>()!.onBack = () => chooser.Choose(ControlTypeEnum.Keyboard);
         var size = new Vector2(160, 56);
-        hud.ChooseTiltButton = HudKit.BigButton(panel.Transform, "Tilt", "Tilt", HudKit.Bottom, new Vector2(-180, 44), size, () => Choose(ControlTypeEnum.Accelerometr));
-        hud.ChooseArrowsButton = HudKit.BigButton(panel.Transform, "Arrows", "Arrows", HudKit.Bottom, new Vector2(0, 44), size, () => Choose(ControlTypeEnum.Arrows), primary: true);
-        hud.ChooseWheelButton = HudKit.BigButton(panel.Transform, "Wheel", "Wheel", HudKit.Bottom, new Vector2(180, 44), size, () => Choose(ControlTypeEnum.SteeringWheel));
-        panel.SceneObject.SetActive(false);
-        w.Gui.selectControlGui = panel.SceneObject;
-        hud.ControlChooser = panel.SceneObject;
+        hud.ChooseKeyboardButton = HudKit.BigButton(panel, "Keyboard", "Keyboard", HudKit.Bottom, new Vector2(-270, 46), size,
+            () => chooser.Choose(ControlTypeEnum.Keyboard), primary: true);
+        hud.ChooseTiltButton = HudKit.BigButton(panel, "Tilt", "Tilt", HudKit.Bottom, new Vector2(-90, 46), size, () => chooser.Choose(ControlTypeEnum.Accelerometr));
+        hud.ChooseArrowsButton = HudKit.BigButton(panel, "Arrows", "Arrows", HudKit.Bottom, new Vector2(90, 46), size, () => chooser.Choose(ControlTypeEnum.Arrows));
+        hud.ChooseWheelButton = HudKit.BigButton(panel, "Wheel", "Wheel", HudKit.Bottom, new Vector2(270, 46), size, () => chooser.Choose(ControlTypeEnum.SteeringWheel));
+        w.Gui.selectControlGui = dialog;
+        hud.ControlChooser = dialog;
+        opening.chooser = dialog;
     }
 
-    private static void BuildGiftDialog(Transform root, LevelHud hud, Wiring w)
+    private static void BuildGiftDialog(Transform root, LevelHud hud, Wiring w, StartDialogs opening)
     {
         string coins = w.Bonus.dailyCoinsValue.ToString(CultureInfo.InvariantCulture);
         var dialog = HudKit.Dialog(root, "DailyGiftDialog", new Vector2(520, 300), "Daily gift",
             "Here are " + coins + " coins.\nCome back tomorrow for more.", out var panel);
+        // Closing it without the coins would leave the offer with no way to take it.
+        dialog.GetComponent<ModalDialog>()!.closeOnBack = false;
         hud.GiftAcceptButton = HudKit.BigButton(panel, "Take", "Take " + coins, HudKit.Bottom, new Vector2(0, 46), new Vector2(240, 60), () =>
         {
             w.Bonus.OnDailyCoinsApplyed();
             dialog.SetActive(false);
         }, primary: true);
-        w.Bonus.onBonusReached.AddListener(() => dialog.SetActive(true));
+        opening.gift = dialog;
+        w.Bonus.onBonusReached.AddListener(opening.OfferGift);
         hud.GiftDialog = dialog;
     }
 
