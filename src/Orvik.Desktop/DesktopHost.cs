@@ -191,12 +191,19 @@ public static class DesktopHost
         world.Dispose();
     }
 
-    private static string ManualScreenshotPath(long frame)
+    /// <summary>
+    /// Where F12 puts its picture: the user's pictures folder (<c>XDG_PICTURES_DIR</c>, else ~/Pictures/Orvik), never the
+    /// working directory; the time and frame in the name keep one press from overwriting another.
+    /// </summary>
+    internal static string ManualScreenshotPath(long frame, Func<string, string?> environment, string home, DateTime now)
     {
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        var folder = string.IsNullOrEmpty(pictures) ? Environment.CurrentDirectory : pictures;
-        return Path.Combine(folder, "orvik-" + frame + ".png");
+        string? xdg = environment("XDG_PICTURES_DIR");
+        string folder = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, "Pictures", "Orvik");
+        return Path.Combine(folder, "orvik-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + frame.ToString(CultureInfo.InvariantCulture) + ".png");
     }
+
+    private static string ManualScreenshotPath(long frame) => ManualScreenshotPath(frame, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), DateTime.Now);
 
     private static void SaveScreenshot(string path)
     {
