@@ -39,6 +39,7 @@ public sealed class RestartTests : IDisposable
             Assert.Equal(0f, Time.TimeScale);
             s.Click(s.Hud.SettingsButton);
             Assert.True(s.Hud.SettingsDialog.ActiveSelf);
+            s.Click(s.Hud.Settings.Tabs[Orvik.Game.Content.Scenes.SettingsScreen.Controls]);
             s.Click(s.Hud.ArrowsToggle);
             s.Click(s.Hud.DamageToggle);
             s.Click(s.Hud.SettingsOkButton);

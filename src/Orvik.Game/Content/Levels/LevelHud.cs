@@ -21,6 +21,8 @@ public sealed class LevelHud : Component
 
     public SceneObject SettingsDialog { get; internal set; } = null!;
     public Button SettingsOkButton { get; internal set; } = null!;
+    public Content.Scenes.SettingsScreen Settings { get; internal set; } = null!;
+    public Toggle KeyboardToggle { get; internal set; } = null!;
     public Toggle TiltToggle { get; internal set; } = null!;
     public Toggle ArrowsToggle { get; internal set; } = null!;
     public Toggle WheelToggle { get; internal set; } = null!;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Orvik.Game.Content.Scenes;
 using Orvik.Game.Controls;
 using Orvik.Game.Controls.Ui;
 using Orvik.Game.Freeride;
@@ -253,45 +254,19 @@ public static class LevelHudBuilder
 
     private static SceneObject BuildSettingsDialog(Transform root, LevelHud hud)
     {
-        var dialog = HudKit.Dialog(root, "SettingsDialog", new Vector2(560, 560), "Settings", "", out var panel);
-        var group = panel.SceneObject.AddComponent<ToggleGroup>();
-        Vector2 Row(int i) => new(-110, 150 - i * 50);
-        Toggle Add(string name, string label, int row, ToggleGroup? g = null)
-        {
-            var t = UIFactory.CreateToggle(panel, name, label, g);
-            t.GetComponent<RectTransform>()!.Place(HudKit.Center, new Vector2(0f, 0.5f), Row(row), new Vector2(330, 40));
-            return t;
-        }
-        hud.TiltToggle = Add("Tilt", "Steer by tilting", 0, group);
-        hud.ArrowsToggle = Add("Arrows", "Steer with arrows", 1, group);
-        hud.WheelToggle = Add("Wheel", "Steer with a wheel", 2, group);
-        hud.ManualToggle = Add("Manual", "Manual gearbox (D/R)", 3);
-        hud.LookInversionToggle = Add("LookInversion", "Invert look", 4);
-        hud.DamageToggle = Add("Damage", "Car damage", 5);
-        hud.HandsToggle = Add("Hands", "Show driver's hands", 6);
-
-        var obj = dialog;
-        var controls = obj.AddComponent<ToggleControls>(c =>
-        {
-            c.toggleGSensor = hud.TiltToggle;
-            c.toggleArrows = hud.ArrowsToggle;
-            c.toggleWheel = hud.WheelToggle;
-        });
-        var transmission = obj.AddComponent<ToggleTransmission>(t => t.toggleTransmission = hud.ManualToggle);
-        var look = obj.AddComponent<ToggleLookInversion>(t => t.toggleLookInversion = hud.LookInversionToggle);
-        var damage = obj.AddComponent<ToggleCarDamage>(t => t.toggleCarDamage = hud.DamageToggle);
-        obj.AddComponent<ToggleHands>(t => t.toggle = hud.HandsToggle);
-
-        hud.SettingsOkButton = HudKit.BigButton(panel, "Ok", "OK", HudKit.Bottom, new Vector2(0, 44), new Vector2(200, 56), () =>
-        {
-            controls.OnBtnOkSelectedControls();
-            transmission.OnBtnOk();
-            look.OnBtnOk();
-            damage.OnBtnOk();
-            dialog.SetActive(false);
-        }, primary: true);
-        hud.SettingsDialog = dialog;
-        return dialog;
+        var screen = SettingsScreenBuilder.Build(root);
+        hud.Settings = screen;
+        hud.SettingsDialog = screen.Dialog;
+        hud.SettingsOkButton = screen.OkButton;
+        hud.KeyboardToggle = screen.KeyboardToggle;
+        hud.TiltToggle = screen.TiltToggle;
+        hud.ArrowsToggle = screen.ArrowsToggle;
+        hud.WheelToggle = screen.WheelToggle;
+        hud.ManualToggle = screen.ManualToggle;
+        hud.LookInversionToggle = screen.LookInversionToggle;
+        hud.DamageToggle = screen.DamageToggle;
+        hud.HandsToggle = screen.HandsToggle;
+        return screen.Dialog;
     }
 
     private static void BuildControlChooser(Transform root, LevelHud hud, Wiring w, StartDialogs opening)

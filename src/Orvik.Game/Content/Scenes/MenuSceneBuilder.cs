@@ -32,7 +32,8 @@ public static class MenuSceneBuilder
         };
         var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1 } };
 
-        BuildMenuColumn(canvas, menu, select);
+        var settings = SettingsScreenBuilder.Build(canvas);
+        BuildMenuColumn(canvas, menu, select, settings);
         BuildCorner(canvas, menu);
         menu.exitDialog = BuildExitDialog(canvas, menu, out var tryOurGames);
         menu.btnTryOurGames = tryOurGames;
@@ -82,7 +83,7 @@ public static class MenuSceneBuilder
         car.Transform.LocalRotation = MathUtil.Euler(0f, 215f, 0f);
     }
 
-    private static void BuildMenuColumn(Transform canvas, MainMenuController menu, SelectLevelController select)
+    private static void BuildMenuColumn(Transform canvas, MainMenuController menu, SelectLevelController select, SettingsScreen settings)
     {
         var panel = UIFactory.CreatePanel(canvas, "MenuPanel", new Vector2(380, 640));
         panel.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(380, 640));
@@ -98,9 +99,10 @@ public static class MenuSceneBuilder
         var size = new Vector2(320, 60);
         float y = -194;
         SceneKit.Button(column, "Play", "Play", top, new Vector2(0, y), size, menu.OnBtnPlay, primary: true, fontSize: 30);
-        SceneKit.Button(column, "FreeRide", "Free ride", top, new Vector2(0, y -= 72), size, menu.OnBtnFreeRide);
-        SceneKit.Button(column, "Levels", "Levels", top, new Vector2(0, y -= 72), size, select.OnBtnShow);
-        var garage = SceneKit.Button(column, "Garage", "Garage", top, new Vector2(0, y -= 72), size, menu.OnBtnGarage);
+        SceneKit.Button(column, "FreeRide", "Free ride", top, new Vector2(0, y -= 66), size, menu.OnBtnFreeRide);
+        SceneKit.Button(column, "Levels", "Levels", top, new Vector2(0, y -= 66), size, select.OnBtnShow);
+        SceneKit.Button(column, "Settings", "Settings", top, new Vector2(0, y -= 66), size, () => settings.Dialog.SetActive(true));
+        var garage = SceneKit.Button(column, "Garage", "Garage", top, new Vector2(0, y -= 66), size, menu.OnBtnGarage);
         // The garage scene is not in every build; a button that cannot go anywhere is shown greyed, label included.
         garage.Interactable = SceneManager.Catalog.Get(menu.garageLevel) != null;
         if (!garage.Interactable)
@@ -108,8 +110,8 @@ public static class MenuSceneBuilder
             garage.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.45f);
             garage.GetComponentInChildren<Text>(true)!.Color = UIFactory.DimTextColor;
         }
-        SceneKit.Button(column, "MoreGames", "More games", top, new Vector2(0, y -= 72), size, menu.OnBtnMore);
-        SceneKit.Button(column, "Rate", "Rate", top, new Vector2(0, y -= 72), size, menu.OnBtnRate);
+        SceneKit.Button(column, "MoreGames", "More games", top, new Vector2(0, y -= 66), size, menu.OnBtnMore);
+        SceneKit.Button(column, "Rate", "Rate", top, new Vector2(0, y -= 66), size, menu.OnBtnRate);
     }
 
     private static void BuildCorner(Transform canvas, MainMenuController menu)
