@@ -109,6 +109,10 @@ public static class DesktopHost
         if (first != null) world.LoadScene(first.BuildIndex);
         else Log.Warning("The scene catalogue is empty; nothing to show.");
 
+        // The player's stored window settings apply from the start, except under a playtest, whose clicks assume --size.
+        var display = world.GetSystem<DisplaySettings>();
+        int displayApplied = options.PlaytestFile != null ? display.Version : -1;
+
         long frame = 0;
         int exitCode = 0;
         while (!Raylib.WindowShouldClose() && !AppControl.QuitRequested)
@@ -119,6 +123,11 @@ public static class DesktopHost
             inputSystem.State.ScreenSize = new System.Numerics.Vector2(w, h);
             if (inputSystem.Script == null) backend.Poll(inputSystem.State, h);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (display.Version != displayApplied)
+            {
+                displayApplied = display.Version;
+                ApplyDisplay(display, fixedClock);
+            }
             bool manualShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             float dt = options.FixedDelta ?? Raylib.GetFrameTime();
@@ -182,6 +191,18 @@ public static class DesktopHost
         var known = catalog.Count == 0 ? "none" : string.Join(", ", catalog.All.Select(d => d.Name + " (" + d.BuildIndex + ")"));
         error = (byIndex ? "no scene with index " : "no scene named ") + requested + "; scenes: " + known;
         return null;
+    }
+
+    private static void ApplyDisplay(DisplaySettings display, bool fixedClock)
+    {
+        if (Raylib.IsWindowFullscreen() != display.Fullscreen) Raylib.ToggleFullscreen();
+        if (display.Width > 0 && display.Height > 0 && !display.Fullscreen) Raylib.SetWindowSize(display.Width, display.Height);
+        // A fixed clock runs unthrottled on purpose; waiting for the screen would slow it.
+        if (fixedClock) return;
+        if (display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Log.Info("Display: " + (display.Width > 0 ? display.Width + "x" + display.Height : "window size kept") +
+                 (display.Fullscreen ? ", fullscreen" : "") + (display.VSync ? ", vsync" : "") + ".");
     }
 
     private static void ShutDown(Action? teardown, World world)
