@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Orvik.Game.Content.City;
 using Orvik.Game.Content.Levels;
+using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
 using Orvik.Game.Persistence;
 using Orvik.Platform.Engine;
@@ -54,6 +55,14 @@ public sealed class GameProbes
         playtest.AddProbe("event", _ => string.Join(' ', p.events));
         playtest.AddProbe("pref", args => args.Count == 1 ? p.Pref(args[0]) : null);
         playtest.AddProbe("fps", _ => Number(p.Fps()));
+
+        // ---- settings and controls
+        playtest.AddProbe("binding", args => args.Count == 1 && Enum.TryParse<InputAction>(args[0], out var action)
+            ? string.Join(' ', KeyMap.Of(world).Bindings(action))
+            : null);
+        playtest.AddProbe("pads", _ => world.FindObjectOfType<CityLevelParts>(true)?.Hud.Driving is { } d
+            ? (d.TouchPads.ActiveInHierarchy ? "shown" : "hidden")
+            : "none");
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>

@@ -53,7 +53,7 @@ public class DailyBonusTests : IDisposable
         var bonus = Make();
         Assert.Equal(1, announced);
         Assert.True(bonus.IsOffered);
-        Assert.False(Prefs.HasKey(DailyBonus.PREFS_TAG));
+        Assert.False(Prefs.HasKey(DailyBonus.PREFS_TAG + "_highBits"));
 
         bonus.OnDailyCoinsApplyed();
         Assert.Equal(500, purse!.Money);

@@ -40,6 +40,7 @@ public sealed class LevelHud : Component
 
     public SceneObject GiftDialog { get; internal set; } = null!;
     public Button GiftAcceptButton { get; internal set; } = null!;
+    public Button GiftLaterButton { get; internal set; } = null!;
 
     public SceneObject NoVideoDialog { get; internal set; } = null!;
 

@@ -295,8 +295,9 @@ public static class LevelHudBuilder
         string coins = w.Bonus.dailyCoinsValue.ToString(CultureInfo.InvariantCulture);
         var dialog = HudKit.Dialog(root, "DailyGiftDialog", new Vector2(520, 300), "Daily gift",
             "Here are " + coins + " coins.\nCome back tomorrow for more.", out var panel);
-        // Closing it without the coins would leave the offer with no way to take it.
-        dialog.GetComponent<ModalDialog>()!.closeOnBack = false;
+        // Later (or Escape) only closes it: the untaken gift is not stored and comes again at the next start.
+        hud.GiftLaterButton = HudKit.BigButton(panel, "Later", "Later", HudKit.TopRight, new Vector2(-20, -20), new Vector2(110, 44),
+            () => dialog.SetActive(false), fontSize: 20);
         hud.GiftAcceptButton = HudKit.BigButton(panel, "Take", "Take " + coins, HudKit.Bottom, new Vector2(0, 46), new Vector2(240, 60), () =>
         {
             w.Bonus.OnDailyCoinsApplyed();
