@@ -102,9 +102,10 @@ public class DesktopHudTests
         Assert.Same(s.Hud.NoVideoDialog, stack.Top!.SceneObject);
         Assert.False(gift.GetComponent<ModalDialog>()!.TakesInput);
 
-        // The gift's button is under the newer dialog's backdrop: the press goes nowhere.
-        s.Click(s.Hud.GiftAcceptButton);
-        Assert.Equal(0, s.Parts.Money.Money);
+        // The gift's Later button is under the newer dialog's backdrop: the press goes nowhere.
+        s.Click(s.Hud.GiftLaterButton);
+        Assert.True(gift.ActiveSelf);
+        Assert.True(s.Hud.NoVideoDialog.ActiveSelf);
         foreach (var dialog in new[] { gift, s.Hud.NoVideoDialog })
         {
             Assert.InRange(dialog.GetComponent<Orvik.Platform.UI.Image>()!.Color.A, 0.4f, 0.8f);
