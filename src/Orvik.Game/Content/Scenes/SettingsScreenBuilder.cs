@@ -32,10 +32,10 @@ public static class SettingsScreenBuilder
         for (int i = 0; i < names.Length; i++)
         {
             int index = i;
-            tabs[i] = HudKit.BigButton(panel, names[i] + "Tab", names[i], TopLeft, new Vector2(120, -130 - i * 66), new Vector2(190, 54),
+            tabs[i] = HudKit.BigButton(panel, names[i] + "Tab", names[i], TopLeft, new Vector2(130 + i * 200, -80), new Vector2(190, 48),
                 () => screen.ShowSection(index), fontSize: 22);
             var area = UIFactory.CreateRect(panel, names[i] + "Section");
-            area.Place(TopLeft, TopLeft, new Vector2(240, -96), new Vector2(800, 470));
+            area.Place(TopLeft, TopLeft, new Vector2(30, -140), new Vector2(1000, 430));
             sections[i] = area.SceneObject;
         }
         screen.Sections = sections;
@@ -64,7 +64,7 @@ public static class SettingsScreenBuilder
         return screen;
     }
 
-    private static Vector2 Row(int row) => new(0, -20 - row * 62);
+    private static Vector2 Row(int row) => new(0, -10 - row * 56);
 
     private static Text RowLabel(Transform section, string name, string text, int row)
     {
@@ -202,7 +202,7 @@ public static class SettingsScreenBuilder
         screen.Rebinder = rebinder;
         var actions = Enum.GetValues<InputAction>();
         int perColumn = (actions.Length + 1) / 2;
-        const float top = -150f, rowHeight = 25f;
+        const float top = -128f, rowHeight = 23f;
         var labels = new List<(InputAction Action, BindingKind Kind, Text Label)>();
 
         void Refresh()
@@ -236,9 +236,9 @@ public static class SettingsScreenBuilder
             }
         }
         screen.ResetKeysButton = HudKit.BigButton(section, "ResetKeys", "Reset keys", TopLeft, Vector2.Zero, Vector2.One, map.ResetToDefaults, fontSize: 18);
-        Place(screen.ResetKeysButton, new Vector2(620, -100), new Vector2(160, 40));
+        Place(screen.ResetKeysButton, new Vector2(820, -90), new Vector2(160, 32));
         var header = HudKit.Label(section, "KeysHint", "Click a key, then press the new one (Escape cancels).", 16, TextAnchor.MiddleLeft, HudKit.DimText);
-        Place(header, new Vector2(0, -108), new Vector2(600, 28));
+        Place(header, new Vector2(0, -92), new Vector2(600, 28));
         rebinder.Finished += Refresh;
         rebinder.MapChanged += Refresh;
         Refresh();
