@@ -109,6 +109,10 @@ public static class DesktopHost
         if (first != null) world.LoadScene(first.BuildIndex);
         else Log.Warning("The scene catalogue is empty; nothing to show.");
 
+        // The player's stored window settings apply from the start, except under a playtest, whose clicks assume --size.
+        var display = world.GetSystem<DisplaySettings>();
+        int displayApplied = options.PlaytestFile != null ? display.Version : -1;
+
         long frame = 0;
         int exitCode = 0;
         while (!Raylib.WindowShouldClose() && !AppControl.QuitRequested)
@@ -119,6 +123,11 @@ public static class DesktopHost
             inputSystem.State.ScreenSize = new System.Numerics.Vector2(w, h);
             if (inputSystem.Script == null) backend.Poll(inputSystem.State, h);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (display.Version != displayApplied)
+            {
+                displayApplied = display.Version;
+                ApplyDisplay(display, fixedClock);
+            }
             bool manualShot = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             float dt = options.FixedDelta ?? Raylib.GetFrameTime();
@@ -184,6 +193,18 @@ public static class DesktopHost
         return null;
     }
 
+    private static void ApplyDisplay(DisplaySettings display, bool fixedClock)
+    {
+        if (Raylib.IsWindowFullscreen() != display.Fullscreen) Raylib.ToggleFullscreen();
+        if (display.Width > 0 && display.Height > 0 && !display.Fullscreen) Raylib.SetWindowSize(display.Width, display.Height);
+        // A fixed clock runs unthrottled on purpose; waiting for the screen would slow it.
+        if (fixedClock) return;
+        if (display.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Log.Info("Display: " + (display.Width > 0 ? display.Width + "x" + display.Height : "window size kept") +
+                 (display.Fullscreen ? ", fullscreen" : "") + (display.VSync ? ", vsync" : "") + ".");
+    }
+
     private static void ShutDown(Action? teardown, World world)
     {
         try { teardown?.Invoke(); }
@@ -191,12 +212,19 @@ public static class DesktopHost
         world.Dispose();
     }
 
-    private static string ManualScreenshotPath(long frame)
+    /// <summary>
+    /// Where F12 puts its picture: the user's pictures folder (<c>XDG_PICTURES_DIR</c>, else ~/Pictures/Orvik), never the
+    /// working directory; the time and frame in the name keep one press from overwriting another.
+    /// </summary>
+    internal static string ManualScreenshotPath(long frame, Func<string, string?> environment, string home, DateTime now)
     {
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        var folder = string.IsNullOrEmpty(pictures) ? Environment.CurrentDirectory : pictures;
-        return Path.Combine(folder, "orvik-" + frame + ".png");
+        string? xdg = environment("XDG_PICTURES_DIR");
+        string folder = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, "Pictures", "Orvik");
+        return Path.Combine(folder, "orvik-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + frame.ToString(CultureInfo.InvariantCulture) + ".png");
     }
+
+    private static string ManualScreenshotPath(long frame) => ManualScreenshotPath(frame, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), DateTime.Now);
 
     private static void SaveScreenshot(string path)
     {

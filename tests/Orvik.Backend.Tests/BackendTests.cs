@@ -99,7 +99,16 @@ public sealed class BackendTests : IAsyncLifetime
         };
         foreach (var (why, body, type, status) in cases)
         {
-            var response = await PostAsync(body, type);
+            HttpResponseMessage response;
+            try
+            {
+                response = await PostAsync(body, type);
+            }
+            catch (HttpRequestException) when (status == HttpStatusCode.RequestEntityTooLarge)
+            {
+                // Kestrel may answer 413 and close before the client has finished sending; either way it is refused.
+                continue;
+            }
             Assert.True(status == response.StatusCode, $"{why}: {response.StatusCode}");
         }
         Assert.Equal(0, Stored);

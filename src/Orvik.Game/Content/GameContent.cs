@@ -6,7 +6,7 @@ using Orvik.Platform.Engine;
 
 namespace Orvik.Game.Content;
 
-/// <summary>Registers everything the game ships: layers, templates, resources and the scene catalogue.</summary>
+/// <summary>Registers everything the game ships (layers, templates, resources, the scene catalogue) and applies the stored settings.</summary>
 public static class GameContent
 {
     /// <summary>Registers the game's content; <paramref name="city"/> replaces Karsby under the free ride (tests, playtests).</summary>
@@ -18,5 +18,8 @@ public static class GameContent
         world.Scenes.Add(MenuSceneBuilder.Definition());
         world.Scenes.Add(PreloaderSceneBuilder.Definition());
         world.Scenes.Add(CityLevelBuilder.Definition(city));
+        // The player's settings and keys, from the store the host has put in place.
+        Settings.GameSettings.ApplyStored(world);
+        Controls.KeyBindingPrefs.Follow(world);
     }
 }

@@ -9,4 +9,6 @@ public enum ControlTypeEnum
     Arrows = 1,
     /// <summary>On-screen wheel.</summary>
     SteeringWheel = 2,
+    /// <summary>Keys or a gamepad; the arrows stand in when the screen is touched.</summary>
+    Keyboard = 3,
 }

@@ -120,11 +120,13 @@ public sealed class InputManager3 : Behaviour
     /// <summary>Shows the panel of the current type and enables the wheel when it is chosen.</summary>
     public void SetControlType()
     {
-        for (int i = 0; i < controlGui.Length; i++)
+        // Two types may share a panel (the keyboard's touch stand-in is the arrows).
+        var chosen = controlType >= 0 && controlType < controlGui.Length ? controlGui[controlType] : null;
+        foreach (var panel in controlGui)
         {
-            var panel = controlGui[i];
-            if (panel != null && !panel.IsDestroyed) panel.SetActive(i == controlType);
+            if (panel != null && !panel.IsDestroyed && panel != chosen) panel.SetActive(false);
         }
+        if (chosen != null && !chosen.IsDestroyed) chosen.SetActive(true);
         if (controlType < 0 || controlType >= controlGui.Length) return;
         // Nothing disables the wheel again: its hidden panel keeps it out of reach.
         if (controlType == (int)ControlTypeEnum.SteeringWheel && Alive(steeringWheel)) steeringWheel!.Enabled = true;
@@ -181,12 +183,10 @@ public sealed class InputManager3 : Behaviour
 
     protected override void OnStart()
     {
-        foreach (var panel in controlGui)
-        {
-            if (panel != null && !panel.IsDestroyed) panel.SetActive(false);
-        }
         steeringWheel = GetComponent<SteeringWheel>() ?? steeringWheel;
         if (Alive(steeringWheel)) steeringWheel!.Enabled = false;
+        // A type applied before this start (the level's stored one) keeps its panel.
+        SetControlType();
         if (transmissionGui != null && !transmissionGui.IsDestroyed)
         {
             transmissionGui.SetActive(false);
@@ -204,6 +204,7 @@ public sealed class InputManager3 : Behaviour
                 Steer = Alive(steeringWheel) ? steeringWheel!.GetInput() : 0f;
                 break;
             case (int)ControlTypeEnum.Arrows:
+            case (int)ControlTypeEnum.Keyboard:
             {
                 float velocity = steerVelocity;
                 Steer = MathUtil.SmoothDamp(Steer, ArrowLerper(), ref velocity, steeringSmoothTime, Time.DeltaTime);

@@ -5,12 +5,13 @@ using Orvik.Platform.UI;
 
 namespace Orvik.Game.Controls;
 
-/// <summary>The settings dialog's choice of steering: tilt, arrows or wheel, stored under "ControlType".</summary>
+/// <summary>The settings' choice of steering: keys, tilt, arrows or wheel, stored under "ControlType".</summary>
 public sealed class ToggleControls : Behaviour
 {
     public Toggle? toggleGSensor;
     public Toggle? toggleArrows;
     public Toggle? toggleWheel;
+    public Toggle? toggleKeyboard;
 
     /// <summary>True once the stored value was loaded.</summary>
     public bool isInit;
@@ -23,6 +24,7 @@ public sealed class ToggleControls : Behaviour
         toggleGSensor?.OnValueChanged.AddListener(OnGSensorChanged);
         toggleArrows?.OnValueChanged.AddListener(OnArrowsChanged);
         toggleWheel?.OnValueChanged.AddListener(OnWheelChanged);
+        toggleKeyboard?.OnValueChanged.AddListener(OnKeyboardChanged);
         LoadControlType();
     }
 
@@ -31,18 +33,19 @@ public sealed class ToggleControls : Behaviour
         toggleGSensor?.OnValueChanged.RemoveListener(OnGSensorChanged);
         toggleArrows?.OnValueChanged.RemoveListener(OnArrowsChanged);
         toggleWheel?.OnValueChanged.RemoveListener(OnWheelChanged);
+        toggleKeyboard?.OnValueChanged.RemoveListener(OnKeyboardChanged);
     }
 
     /// <summary>Reads the stored type (out-of-range values clamped) and switches on its toggle.</summary>
     public void LoadControlType()
     {
-        int v = Prefs.GetInt(Constants.CONTROL_TYPE_PREF, 0);
-        ControlType = Math.Clamp(v, (int)ControlTypeEnum.Accelerometr, (int)ControlTypeEnum.SteeringWheel);
+        ControlType = (int)ControlSettings.StoredControlType();
         var toggle = ControlType switch
         {
             (int)ControlTypeEnum.Accelerometr => toggleGSensor,
             (int)ControlTypeEnum.Arrows => toggleArrows,
-            _ => toggleWheel,
+            (int)ControlTypeEnum.SteeringWheel => toggleWheel,
+            _ => toggleKeyboard,
         };
         if (toggle != null) toggle.IsOn = true;
         isInit = true;
@@ -66,10 +69,16 @@ public sealed class ToggleControls : Behaviour
         if (on) ControlType = (int)ControlTypeEnum.SteeringWheel;
     }
 
+    /// <summary>Bound to the keyboard toggle's change event.</summary>
+    public void OnKeyboardChanged(bool on)
+    {
+        if (on) ControlType = (int)ControlTypeEnum.Keyboard;
+    }
+
     /// <summary>The dialog's OK: stores the type and hands it to the level.</summary>
     public void OnBtnOkSelectedControls()
     {
-        ControlType = Math.Clamp(ControlType, (int)ControlTypeEnum.Accelerometr, (int)ControlTypeEnum.SteeringWheel);
+        ControlType = Math.Clamp(ControlType, (int)ControlTypeEnum.Accelerometr, (int)ControlTypeEnum.Keyboard);
         ControlSettings.Store(Name, Constants.CONTROL_TYPE_PREF, ControlType);
         ControlSettings.Listener()?.SetControlType(ControlType);
     }

@@ -19,7 +19,7 @@ public sealed class ToggleTransmission : SettingToggle
 
     protected override string PrefKey => Constants.TRANSMISSION_PREF;
 
-    protected override int DefaultStored => 1;
+    protected override int DefaultStored => 0;
 
     protected override Toggle? SettingControl => toggleTransmission;
 

@@ -167,6 +167,11 @@ public class GameController3 : Behaviour, IControlSettingsListener
             fpsPlayer.onFPSEvent -= OnFPSEvent;
             fpsPlayer.onFPSEvent += OnFPSEvent;
         }
+
+        // The player's stored choices hold from the first frame; the chooser asks only on the first launch.
+        SetControlType((int)ControlSettings.StoredControlType());
+        SetManualTransmission(Platform.Storage.Prefs.GetInt(Constants.TRANSMISSION_PREF, 0) == 1);
+        SetLookInversion(Platform.Storage.Prefs.GetInt(Constants.LOOK_INVERSION_PREF, 0) == 1);
     }
 
     private SceneObject? FirstInteractiveCar()
@@ -377,7 +382,9 @@ public class GameController3 : Behaviour, IControlSettingsListener
     {
         var gui = guiCtrl;
         var keys = KeyMap.Of(SceneObject.World);
-        if (keys.WasPressed(InputAction.Pause) && gui?.mainCanvas != null && gui.mainCanvas.ActiveInHierarchy)
+        // An open dialog takes Escape for itself.
+        var dialogs = UI.DialogStack.Of(SceneObject.World);
+        if (keys.WasPressed(InputAction.Pause) && dialogs.Top == null && !dialogs.BackTaken && gui?.mainCanvas != null && gui.mainCanvas.ActiveInHierarchy)
             SetTimePaused(!isPause);
 
         if (gui != null)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Orvik.Game.UI;
 using Orvik.Platform.Engine;
@@ -58,7 +57,6 @@ public class GuiController3 : Behaviour
     public Color frontLightBtnColor = new(0.45f, 0.75f, 1f);
     public Color inactiveBtnColor = new(1f, 1f, 1f, 0.55f);
 
-    public float delayTime = 1f;
     public ColorGradient gasolineColor = new((0f, new Color(0.9f, 0.15f, 0.1f)), (0.25f, new Color(1f, 0.62f, 0.12f)), (1f, new Color(0.3f, 0.85f, 0.3f)));
     public PulseAnimator? gasLevelAnimator;
     public float lastGasValue = float.MinValue;
@@ -82,13 +80,6 @@ public class GuiController3 : Behaviour
         enterServiceButton?.SceneObject.SetActive(false);
         ResetBtns();
         helpMat?.SetActive(false);
-        if (selectControlGui != null) StartRoutine(ShowControlChooser());
-    }
-
-    private IEnumerator ShowControlChooser()
-    {
-        yield return new WaitSeconds(delayTime);
-        selectControlGui?.SetActive(true);
     }
 
     private void OnSirenExpired(CarBehaviour car) => sirenBtn?.SetActive(false);

@@ -5,6 +5,7 @@ using Orvik.Game.Audio;
 using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.City;
 using Orvik.Game.Content.Levels;
+using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
 using Orvik.Game.Persistence;
 using Orvik.Platform.Engine;
@@ -66,6 +67,14 @@ public sealed class GameProbes
         playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
+
+        // ---- settings and controls
+        playtest.AddProbe("binding", args => args.Count == 1 && Enum.TryParse<InputAction>(args[0], out var action)
+            ? string.Join(' ', KeyMap.Of(world).Bindings(action))
+            : null);
+        playtest.AddProbe("pads", _ => world.FindObjectOfType<CityLevelParts>(true)?.Hud.Driving is { } d
+            ? (d.TouchPads.ActiveInHierarchy ? "shown" : "hidden")
+            : "none");
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>

@@ -18,6 +18,12 @@ public static class HudKit
     public static readonly Color Gain = new(0.35f, 0.9f, 0.4f);
     public static readonly Color Loss = new(1f, 0.35f, 0.3f);
 
+    /// <summary>Behind a dialog: the screen dimmed, still recognisable.</summary>
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>A dialog's own panel is opaque, so nothing under it mixes with its text.</summary>
+    public static readonly Color DialogPanel = new(Panel.R, Panel.G, Panel.B, 1f);
+
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 BottomLeft = new(0f, 0f);
@@ -85,14 +91,12 @@ public static class HudKit
     }
 
     /// <summary>
-    /// A modal dialog: a dimmed full-screen blocker taking every press, a dark panel in the middle with a title and a
-    /// message. Returned hidden; put buttons under <paramref name="panel"/>.
+    /// A modal dialog on the <see cref="DialogStack"/>: a dimmed full-screen backdrop taking every press, an opaque
+    /// panel in the middle with a title and a message. Returned hidden; put buttons under <paramref name="panel"/>.
     /// </summary>
     public static SceneObject Dialog(Transform parent, string name, Vector2 size, string title, string message, out Transform panel)
     {
-        var blocker = UIFactory.CreateImage(parent, name, new Color(0f, 0f, 0f, 0.55f));
-        blocker.RectTransform.Stretch();
-        var box = UIFactory.CreatePanel(blocker.Transform, "Panel", size);
+        var blocker = Backdropped(parent, name, size, out var box);
         box.RectTransform.Place(Center, Center, Vector2.Zero, size);
         panel = box.Transform;
         var heading = Label(panel, "Title", title, 30, TextAnchor.UpperCenter, TextColor, bold: true);
@@ -105,6 +109,18 @@ public static class HudKit
         bar.RectTransform.Place(Top, Top, new Vector2(0, -64), new Vector2(90, 4));
         blocker.SceneObject.SetActive(false);
         return blocker.SceneObject;
+    }
+
+    /// <summary>The backdrop with its <see cref="ModalDialog"/> and the opaque panel on it, both visible.</summary>
+    public static Image Backdropped(Transform parent, string name, Vector2 size, out Image panel)
+    {
+        var blocker = UIFactory.CreateImage(parent, name, Backdrop);
+        blocker.RectTransform.Stretch();
+        blocker.SceneObject.AddComponent<CanvasGroup>();
+        blocker.SceneObject.AddComponent<ModalDialog>();
+        panel = UIFactory.CreatePanel(blocker.Transform, "Panel", size);
+        panel.Color = DialogPanel;
+        return blocker;
     }
 
     /// <summary>A horizontal gauge: a dark track, a bar scaled from its left edge, and an icon at its left.</summary>

@@ -59,6 +59,25 @@ public sealed class AudioMixer : WorldSystem
 
     public bool ListenerPaused { get; set; }
 
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
+    /// <summary>0 to 1, on top of the listener's volume, for sources of <see cref="AudioGroup.Music"/>.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>0 to 1, on top of the listener's volume, for sources of <see cref="AudioGroup.Effects"/>.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
+
     /// <summary>True while a device output is attached (it owns the renderer's clock).</summary>
     public bool HasOutput => outputs > 0;
 

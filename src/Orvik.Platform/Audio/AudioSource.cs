@@ -136,6 +136,9 @@ public sealed class AudioSource : Behaviour
         set => priority = Math.Clamp(value, 0, 256);
     }
 
+    /// <summary>The volume setting that scales it besides the master volume.</summary>
+    public AudioGroup Group { get; set; }
+
     /// <summary>Not scaled by <see cref="AudioListener.Volume"/>.</summary>
     public bool IgnoreListenerVolume { get; set; }
 
@@ -400,7 +403,7 @@ public sealed class AudioSource : Behaviour
         cp.PlayCount = snap.PlayCount - first;
         cp.Filters = BypassEffects ? null : filters;
         cp.ThroughListener = !BypassListenerEffects;
-        Spatialise(ref cp, position, listener, IgnoreListenerVolume ? 1f : mixer.ListenerVolume);
+        Spatialise(ref cp, position, listener, (IgnoreListenerVolume ? 1f : mixer.ListenerVolume) * mixer.GroupVolume(Group));
         loudest *= Math.Max(cp.GainL, cp.GainR);
         // Silent or idle channels take no voice; they advance without being mixed.
         cp.Real = loudest > 1e-5f;

@@ -241,6 +241,8 @@ public class Rigidbody : Behaviour
         Body.Position = position + Vector3.Transform(centerOfMass, Transform.Rotation);
         Body.Orientation = Transform.Rotation;
         SyncedVersion = Transform.Version;
+        // Otherwise the next frames show the body blended between where it was and where it went.
+        HasInterpolationPoses = false;
     }
 
     /// <summary>Moves a kinematic body there during the next step (sweeping), or teleports a dynamic one.</summary>

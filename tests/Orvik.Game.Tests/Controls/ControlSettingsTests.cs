@@ -26,12 +26,14 @@ public class ControlSettingsTests : IDisposable
         public void SetCarDamage(bool damage) => Calls.Add("CarDamage " + damage);
     }
 
-    private (ToggleControls Controls, Toggle Tilt, Toggle Arrows, Toggle Wheel) ControlDialog()
+    private (ToggleControls Controls, Toggle Tilt, Toggle Arrows, Toggle Wheel, Toggle Keyboard) ControlDialog()
     {
         var group = rig.Canvas.SceneObject.AddComponent<ToggleGroup>();
         var tilt = UIFactory.CreateToggle(rig.Canvas.Transform, "Tilt", "Tilt", group);
         var arrows = UIFactory.CreateToggle(rig.Canvas.Transform, "Arrows", "Arrows", group);
         var wheel = UIFactory.CreateToggle(rig.Canvas.Transform, "Wheel", "Wheel", group);
+        var keyboard = UIFactory.CreateToggle(rig.Canvas.Transform, "Keyboard", "Keyboard", group);
+        keyboard.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, -200);
         tilt.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, 100);
         wheel.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new System.Numerics.Vector2(0, -100);
         var controls = new SceneObject("Settings").AddComponent<ToggleControls>(c =>
@@ -39,30 +41,32 @@ public class ControlSettingsTests : IDisposable
             c.toggleGSensor = tilt;
             c.toggleArrows = arrows;
             c.toggleWheel = wheel;
+            c.toggleKeyboard = keyboard;
         });
-        return (controls, tilt, arrows, wheel);
+        return (controls, tilt, arrows, wheel, keyboard);
     }
 
     [Theory]
-    [InlineData(null, 0)]
+    [InlineData(null, 3)] // a desktop steers with its keys until told otherwise
     [InlineData(-3, 0)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]
-    [InlineData(7, 2)]
+    [InlineData(3, 3)]
+    [InlineData(7, 3)]
     public void StoredControlTypeIsClampedAndSwitchesOnItsToggle(int? stored, int expected)
     {
         if (stored is int s) Prefs.SetInt(Constants.CONTROL_TYPE_PREF, s);
-        var (controls, tilt, arrows, wheel) = ControlDialog();
+        var (controls, tilt, arrows, wheel, keyboard) = ControlDialog();
         Assert.True(controls.isInit);
         Assert.Equal(expected, controls.ControlType);
-        Assert.Equal(new[] { expected == 0, expected == 1, expected == 2 }, new[] { tilt.IsOn, arrows.IsOn, wheel.IsOn });
+        Assert.Equal(new[] { expected == 0, expected == 1, expected == 2, expected == 3 }, new[] { tilt.IsOn, arrows.IsOn, wheel.IsOn, keyboard.IsOn });
     }
 
     [Fact]
     public void ChosenControlTypeIsStoredOnOkAndReadBack()
     {
         var spy = new SceneObject("Level").AddComponent<SettingsSpy>();
-        var (controls, _, arrows, _) = ControlDialog();
+        var (controls, _, arrows, _, _) = ControlDialog();
         rig.Step();
         rig.Input.Click(ControlsRig.Centre(arrows));
         Assert.True(arrows.IsOn);
@@ -80,7 +84,7 @@ public class ControlSettingsTests : IDisposable
     public static TheoryData<string, string, int, bool> OnOffSettings => new()
     {
         // setting, key, stored default, value when nothing is stored
-        { "Transmission", Constants.TRANSMISSION_PREF, 1, true },
+        { "Transmission", Constants.TRANSMISSION_PREF, 0, false }, // automatic: the brake key reverses
         { "LookInversion", Constants.LOOK_INVERSION_PREF, 0, false },
         { "CarDamage", Constants.CAR_DAMAGE_PREF, 0, false },
     };

@@ -13,10 +13,13 @@ public class OnScreenControlsTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
+    /// <summary>The controls as a touch player has them: the pads shown (they hide while keys drive).</summary>
     private (InputManager3 Manager, DrivingControls Controls) Hud()
     {
         var manager = new SceneObject("Level").AddComponent<InputManager3>();
         var controls = DrivingControlsBuilder.Build(rig.Canvas.Transform, manager);
+        rig.Step();
+        controls.Presence.Show(true);
         rig.Step();
         return (manager, controls);
     }

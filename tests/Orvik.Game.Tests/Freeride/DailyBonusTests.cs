@@ -29,24 +29,49 @@ public class DailyBonusTests : IDisposable
 
     private static long Now => WallClock.Now.Ticks;
 
+    private PlayerMoney? purse;
+
+    /// <summary>The gift on a level's main object, with the purse it pays into.</summary>
     private DailyBonus Make()
     {
-        var obj = new SceneObject("Bonus");
+        var obj = new SceneObject("MAIN");
         obj.SetActive(false);
+        obj.AddComponent<GameController3>();
+        purse = obj.AddComponent<PlayerMoney>();
         var bonus = obj.AddComponent<DailyBonus>();
         bonus.onBonusReached.AddListener(() => announced++);
         obj.SetActive(true);
+        host.Step(1);
         return bonus;
     }
 
     private void Hours(double hours) => host.Step((int)Math.Round(hours * 360), 10f);
 
     [Fact]
-    public void AFreshInstallAnnouncesAtOnceAndStoresTheAnnouncement()
+    public void AFreshInstallOffersAtOnceAndStoresTheGiftOnlyWhenItsCoinsAreTaken()
     {
-        Make();
+        var bonus = Make();
         Assert.Equal(1, announced);
+        Assert.True(bonus.IsOffered);
+        Assert.False(Prefs.HasKey(DailyBonus.PREFS_TAG + "_highBits"));
+
+        bonus.OnDailyCoinsApplyed();
+        Assert.Equal(500, purse!.Money);
+        Assert.False(bonus.IsOffered);
         Assert.Equal(Now, ExtendedPrefs.GetLong(DailyBonus.PREFS_TAG));
+    }
+
+    [Fact]
+    public void AGiftLeftUntakenIsOfferedAgainAtTheNextStartAndNotRepeatedMeanwhile()
+    {
+        var bonus = Make();
+        Hours(30);
+        Assert.Equal(1, announced);
+        bonus.SceneObject.SetActive(false);
+        bonus.SceneObject.SetActive(true);
+        Assert.Equal(2, announced);
+        Assert.True(bonus.IsOffered);
+        Assert.Equal(0, purse!.Money);
     }
 
     [Fact]
@@ -59,8 +84,10 @@ public class DailyBonusTests : IDisposable
         Assert.Equal(0, announced);
         Hours(0.02);
         Assert.Equal(1, announced);
+        // Taken an hour later: the one after comes a day after that, in the same session.
+        Hours(1);
+        bonus.OnDailyCoinsApplyed();
         Assert.InRange(bonus.GetTimeRemainig(), 24 * 3600f - 80f, 24 * 3600f);
-        // And the one after comes a day later in the same session.
         Hours(23.9);
         Assert.Equal(1, announced);
         Hours(0.2);
@@ -105,18 +132,15 @@ public class DailyBonusTests : IDisposable
     }
 
     [Fact]
-    public void AcceptingTwicePaysTwiceIntoTheLevelsPurse()
+    public void OneOfferPaysOnceAndTheNextDaysOfferPaysAgain()
     {
-        var main = new SceneObject("MAIN");
-        main.SetActive(false);
-        main.AddComponent<GameController3>();
-        var money = main.AddComponent<PlayerMoney>();
-        var bonus = main.AddComponent<DailyBonus>();
-        main.SetActive(true);
-        host.Step(2);
-
+        var bonus = Make();
         bonus.OnDailyCoinsApplyed();
         bonus.OnDailyCoinsApplyed();
-        Assert.Equal(1000, money.Money);
+        Assert.Equal(500, purse!.Money);
+        Hours(24.1);
+        Assert.Equal(2, announced);
+        bonus.OnDailyCoinsApplyed();
+        Assert.Equal(1000, purse.Money);
     }
 }

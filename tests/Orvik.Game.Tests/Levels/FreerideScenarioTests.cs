@@ -39,7 +39,7 @@ public class FreerideScenarioTests
     [Fact]
     public void DriveTakeTheGiftGetOutAndInAndRefuelForMoney()
     {
-        using var s = new LevelSession();
+        using var s = new LevelSession(firstLaunch: true);
         var game = s.Game;
         var hud = s.Hud;
         var car = game.car!;
@@ -50,6 +50,15 @@ public class FreerideScenarioTests
         Assert.Equal("Kestrel", car.Name);
         Assert.Equal(0, s.Parts.Money.Money);
         Assert.Equal(CityLevelBuilder.StartingFuel, fuel.gasoline, 1);
+        // The first launch asks how to steer; the gift waits for the answer.
+        Assert.False(hud.GiftDialog.ActiveSelf);
+        s.Seconds(1.1f);
+        Assert.True(hud.ControlChooser.ActiveSelf);
+        Assert.False(hud.GiftDialog.ActiveSelf);
+        s.Click(hud.ChooseArrowsButton);
+        Assert.Equal((int)ControlTypeEnum.Arrows, s.Parts.Input.controlType);
+        Assert.True(hud.Driving!.ArrowsPanel.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt(Constants.CONTROL_TYPE_PREF, -1));
         Assert.True(hud.GiftDialog.ActiveSelf);
 
         // Ten seconds north out of the garage.
@@ -65,17 +74,11 @@ public class FreerideScenarioTests
         StopCar(s, 3.2f);
         Assert.True(game.speed < 0.5f);
 
-        // The gift, then the control type the game asks for.
         s.Click(hud.GiftAcceptButton);
         Assert.Equal(500, s.Parts.Money.Money);
         Assert.Equal("500", hud.MoneyLabel.Value);
         Assert.Contains(hud.Money.Popups, p => p.Value == "+500");
         Assert.False(hud.GiftDialog.ActiveSelf);
-        Assert.True(hud.ControlChooser.ActiveSelf);
-        s.Click(hud.ChooseArrowsButton);
-        Assert.Equal((int)ControlTypeEnum.Arrows, s.Parts.Input.controlType);
-        Assert.True(hud.Driving!.ArrowsPanel.ActiveSelf);
-        Assert.Equal(1, Prefs.GetInt(Constants.CONTROL_TYPE_PREF, -1));
 
         // Out at the driver's door, a few steps ahead, back, and in again.
         s.Input.TapKey(Key.Q);
@@ -100,7 +103,8 @@ public class FreerideScenarioTests
         Assert.Same(car, game.car);
         Assert.False(walker.ActiveSelf);
         Assert.True(s.Parts.Gui.controlsGUI.ActiveSelf);
-        Assert.True(hud.Driving.GasPedal.SceneObject.ActiveInHierarchy);
+        Assert.True(hud.Driving.Root.SceneObject.ActiveInHierarchy);
+        Assert.False(hud.Driving.TouchPads.ActiveSelf); // driven with the keys: no pads
         Assert.False(hud.OnFootHint.ActiveSelf);
 
         // On to the gas station.

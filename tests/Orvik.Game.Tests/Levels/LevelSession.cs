@@ -4,6 +4,7 @@ using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Freeride;
 using Orvik.Game.Scenes;
+using Orvik.Game.UI;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Input;
 using Orvik.Platform.Storage;
@@ -22,12 +23,15 @@ internal sealed class LevelSession : IDisposable
     private readonly TestLog log;
 
     public LevelSession(IPrefsStore? store = null, Func<DateTime>? clock = null, InputScript? script = null, float frameSeconds = 1f / 60f,
-        Func<Orvik.Game.Content.City.CityMap>? city = null, Action<TestLog>? expect = null)
+        Func<Orvik.Game.Content.City.CityMap>? city = null, Action<TestLog>? expect = null, bool firstLaunch = false)
     {
         Host = new HeadlessHost(frameSeconds);
         log = new TestLog(Host.World);
         expect?.Invoke(log);
-        Host.World.GetSystem<PrefsSystem>().Store = store ?? new MemoryPrefsStore();
+        store ??= new MemoryPrefsStore();
+        // Unless a test is about the first launch, the player answered the steering question before.
+        if (!firstLaunch && !store.HasKey(StartDialogs.CHOOSER_SEEN_PREF)) store.SetInt(StartDialogs.CHOOSER_SEEN_PREF, 1);
+        Host.World.GetSystem<PrefsSystem>().Store = store;
         Host.World.GetSystem<WallClockSource>().Source = clock ?? (() => DefaultClock);
         GameLayers.Apply();
         CarTemplates.RegisterAll();

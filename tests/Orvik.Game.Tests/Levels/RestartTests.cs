@@ -39,13 +39,14 @@ public sealed class RestartTests : IDisposable
             Assert.Equal(0f, Time.TimeScale);
             s.Click(s.Hud.SettingsButton);
             Assert.True(s.Hud.SettingsDialog.ActiveSelf);
+            s.Click(s.Hud.Settings.Tabs[Orvik.Game.Content.Scenes.SettingsScreen.Controls]);
             s.Click(s.Hud.ArrowsToggle);
             s.Click(s.Hud.DamageToggle);
             s.Click(s.Hud.SettingsOkButton);
             s.Click(s.Hud.ContinueButton);
             Assert.Equal(1f, Time.TimeScale);
             Assert.True(s.Game.CarDamageEnabled);
-            Assert.True(s.Parts.Input.manualTransmission); // the gearbox switch starts on: manual
+            Assert.False(s.Parts.Input.manualTransmission); // the gearbox starts automatic
 
             // A second car delivered to the third bay.
             s.Parts.Cars[1].GetComponent<GarageHolder>()!.SetGaragePosition(2);

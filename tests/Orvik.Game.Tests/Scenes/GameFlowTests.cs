@@ -44,7 +44,10 @@ public class GameFlowTests : IDisposable
         game.Host.Step(2);
         Assert.True(game.Host.World.FindObjectOfType<GameController3>()!.playerInCar);
 
-        // And back: past the first day's gift, pause, and the pause screen's main-menu button returns through the preloader.
+        // And back: past the first launch's steering question, then the day's gift that waited for it, pause, and the
+        // pause screen's main-menu button returns through the preloader.
+        game.Host.StepSeconds(1.1f);
+        game.Click("Keyboard");
         game.Click("Take");
         game.Click("PauseButton");
         game.Click("Menu");

@@ -43,6 +43,8 @@ internal sealed class GameScenesHost : IDisposable
 
     public string LabelOf(Button button) => button.GetComponentInChildren<Text>()!.Value;
 
+    public Color LabelColor(Button button) => button.GetComponentInChildren<Text>()!.Color;
+
     /// <summary>Presses and releases the pointer on the middle of the button, as a player would.</summary>
     public void Click(string name)
     {

@@ -2,6 +2,7 @@ using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Application;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
 using Orvik.Platform.Storage;
 using Orvik.Platform.UI;
 
@@ -166,12 +167,47 @@ public class MainMenuTests : IDisposable
         Assert.True(AppControl.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("ExitCancel")]
+    public void EscapeAsksBeforeQuittingAndEscapeOrNoClosesTheQuestion(string close)
+    {
+        game.Load(OrvikScene.MENU);
+        var dialog = Menu.exitDialog!;
+        game.Host.Step(2);
+
+        game.Pointer.TapKey(Key.Escape);
+        Assert.True(dialog.ActiveSelf);
+        Assert.False(AppControl.QuitRequested);
+        if (close == "Escape") game.Pointer.TapKey(Key.Escape);
+        else game.Click(close);
+        game.Host.Step(2);
+        Assert.False(dialog.ActiveSelf);
+        Assert.False(AppControl.QuitRequested);
+
+        // Asked again, "Yes" quits.
+        game.Pointer.TapKey(Key.Escape);
+        game.Click("ExitOk");
+        Assert.True(AppControl.QuitRequested);
+    }
+
+    [Fact]
+    public void TheMenuShowsNoDebugLabel()
+    {
+        game.Load(OrvikScene.MENU);
+        game.Host.Step(2);
+        Assert.DoesNotContain(game.Host.World.FindObjectsOfType<Text>(), t => t.Value.Contains("Quality", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AGarageThatIsNotInTheBuildIsGreyedAndNeverStrandsThePlayerOnTheLoadingScreen()
     {
         game.Load(OrvikScene.MENU);
         var garage = game.Button("Garage");
         Assert.False(garage.IsInteractable());
+        Assert.Equal(UIFactory.DimTextColor, game.LabelColor(garage));
+        game.Click("Garage");
+        Assert.False(SceneLoader.Storage.loadScene);
 
         Menu.OnBtnGarage();
         game.Host.Step(10);

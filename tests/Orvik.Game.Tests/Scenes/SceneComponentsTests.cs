@@ -102,15 +102,25 @@ public class SceneComponentsTests : IDisposable
         Assert.Equal(expected, ScreenFader.Lerp(from, to, t));
     }
 
-    [Fact]
-    public void EscapeQuits()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EscapeQuitsOrAsksFirstWhenItHasAQuestion(bool asks)
     {
-        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
+        var question = new SceneObject("Question");
+        question.AddComponent<Orvik.Game.UI.ModalDialog>();
+        question.SetActive(false);
+        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>(q => q.confirm = asks ? question : null);
         var keys = new InputSimulator(host);
         host.Step(3);
         Assert.False(AppControl.QuitRequested);
         keys.TapKey(Key.Escape);
-        Assert.True(AppControl.QuitRequested);
+        Assert.Equal(!asks, AppControl.QuitRequested);
+        Assert.Equal(asks, question.ActiveSelf);
+        // Escape again answers the question, in the frame after it opened.
+        keys.TapKey(Key.Escape);
+        Assert.False(question.ActiveSelf);
+        Assert.Equal(!asks, AppControl.QuitRequested);
     }
 
     [Fact]

@@ -49,20 +49,30 @@ public class InterpolationTests
         Assert.Equal(without, withIt);
     }
 
-    [Fact]
-    public void MovingAnInterpolatedBodyFromGameCodeIsATeleport()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMovedInterpolatedBodyIsShownWhereItWentFromTheNextFrameOn(bool byTeleport)
     {
         using var host = new HeadlessHost(1f / 60f);
         var obj = new SceneObject("Puck");
         obj.AddComponent<SphereCollider>();
-        obj.AddComponent<Rigidbody>(r =>
+        var rb = obj.AddComponent<Rigidbody>(r =>
         {
             r.UseGravity = false;
+            r.Drag = 0f;
             r.Interpolate = true;
         });
+        host.Step();
+        rb.Velocity = new Vector3(10f, 0f, 0f);
         host.Step(10);
-        obj.Transform.Position = new Vector3(50f, 0f, 0f);
-        host.Step(3);
-        Assert.Equal(50f, obj.Transform.Position.X, 3);
+        if (byTeleport) rb.Teleport(new Vector3(500f, 0f, 0f), Quaternion.Identity);
+        else obj.Transform.Position = new Vector3(500f, 0f, 0f);
+        // Frames with and without a physics step: never blended back towards where it was.
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            Assert.InRange(obj.Transform.Position.X, 499.9f, 502f);
+        }
     }
 }

@@ -21,6 +21,8 @@ public sealed class LevelHud : Component
 
     public SceneObject SettingsDialog { get; internal set; } = null!;
     public Button SettingsOkButton { get; internal set; } = null!;
+    public Content.Scenes.SettingsScreen Settings { get; internal set; } = null!;
+    public Toggle KeyboardToggle { get; internal set; } = null!;
     public Toggle TiltToggle { get; internal set; } = null!;
     public Toggle ArrowsToggle { get; internal set; } = null!;
     public Toggle WheelToggle { get; internal set; } = null!;
@@ -30,12 +32,15 @@ public sealed class LevelHud : Component
     public Toggle HandsToggle { get; internal set; } = null!;
 
     public SceneObject ControlChooser { get; internal set; } = null!;
+    public StartDialogs StartDialogs { get; internal set; } = null!;
+    public Button ChooseKeyboardButton { get; internal set; } = null!;
     public Button ChooseTiltButton { get; internal set; } = null!;
     public Button ChooseArrowsButton { get; internal set; } = null!;
     public Button ChooseWheelButton { get; internal set; } = null!;
 
     public SceneObject GiftDialog { get; internal set; } = null!;
     public Button GiftAcceptButton { get; internal set; } = null!;
+    public Button GiftLaterButton { get; internal set; } = null!;
 
     public SceneObject NoVideoDialog { get; internal set; } = null!;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Orvik.Game.Content.Scenes;
 using Orvik.Game.Controls;
 using Orvik.Game.Controls.Ui;
 using Orvik.Game.Freeride;
@@ -80,8 +81,10 @@ public static class LevelHudBuilder
 
         // ---- dialogs, the topmost last: the pause screen and its settings cover everything
         BuildNoVideoDialog(root, hud, gui);
-        BuildControlChooser(root, hud, w);
-        BuildGiftDialog(root, hud, w);
+        var opening = canvas.SceneObject.AddComponent<StartDialogs>();
+        hud.StartDialogs = opening;
+        BuildControlChooser(root, hud, w, opening);
+        BuildGiftDialog(root, hud, w, opening);
         BuildPauseScreen(root, hud, w);
         return hud;
     }
@@ -251,81 +254,57 @@ public static class LevelHudBuilder
 
     private static SceneObject BuildSettingsDialog(Transform root, LevelHud hud)
     {
-        var dialog = HudKit.Dialog(root, "SettingsDialog", new Vector2(560, 560), "Settings", "", out var panel);
-        var group = panel.SceneObject.AddComponent<ToggleGroup>();
-        Vector2 Row(int i) => new(-110, 150 - i * 50);
-        Toggle Add(string name, string label, int row, ToggleGroup? g = null)
-        {
-            var t = UIFactory.CreateToggle(panel, name, label, g);
-            t.GetComponent<RectTransform>()!.Place(HudKit.Center, new Vector2(0f, 0.5f), Row(row), new Vector2(330, 40));
-            return t;
-        }
-        hud.TiltToggle = Add("Tilt", "Steer by tilting", 0, group);
-        hud.ArrowsToggle = Add("Arrows", "Steer with arrows", 1, group);
-        hud.WheelToggle = Add("Wheel", "Steer with a wheel", 2, group);
-        hud.ManualToggle = Add("Manual", "Manual gearbox (D/R)", 3);
-        hud.LookInversionToggle = Add("LookInversion", "Invert look", 4);
-        hud.DamageToggle = Add("Damage", "Car damage", 5);
-        hud.HandsToggle = Add("Hands", "Show driver's hands", 6);
-
-        var obj = dialog;
-        var controls = obj.AddComponent<ToggleControls>(c =>
-        {
-            c.toggleGSensor = hud.TiltToggle;
-            c.toggleArrows = hud.ArrowsToggle;
-            c.toggleWheel = hud.WheelToggle;
-        });
-        var transmission = obj.AddComponent<ToggleTransmission>(t => t.toggleTransmission = hud.ManualToggle);
-        var look = obj.AddComponent<ToggleLookInversion>(t => t.toggleLookInversion = hud.LookInversionToggle);
-        var damage = obj.AddComponent<ToggleCarDamage>(t => t.toggleCarDamage = hud.DamageToggle);
-        obj.AddComponent<ToggleHands>(t => t.toggle = hud.HandsToggle);
-
-        hud.SettingsOkButton = HudKit.BigButton(panel, "Ok", "OK", HudKit.Bottom, new Vector2(0, 44), new Vector2(200, 56), () =>
-        {
-            controls.OnBtnOkSelectedControls();
-            transmission.OnBtnOk();
-            look.OnBtnOk();
-            damage.OnBtnOk();
-            dialog.SetActive(false);
-        }, primary: true);
-        hud.SettingsDialog = dialog;
-        return dialog;
+        var screen = SettingsScreenBuilder.Build(root);
+        hud.Settings = screen;
+        hud.SettingsDialog = screen.Dialog;
+        hud.SettingsOkButton = screen.OkButton;
+        hud.KeyboardToggle = screen.KeyboardToggle;
+        hud.TiltToggle = screen.TiltToggle;
+        hud.ArrowsToggle = screen.ArrowsToggle;
+        hud.WheelToggle = screen.WheelToggle;
+        hud.ManualToggle = screen.ManualToggle;
+        hud.LookInversionToggle = screen.LookInversionToggle;
+        hud.DamageToggle = screen.DamageToggle;
+        hud.HandsToggle = screen.HandsToggle;
+        return screen.Dialog;
     }
 
-    private static void BuildControlChooser(Transform root, LevelHud hud, Wiring w)
+    private static void BuildControlChooser(Transform root, LevelHud hud, Wiring w, StartDialogs opening)
     {
-        var gc = w.Game;
-        var panel = HudKit.PanelAt(root, "ControlChooser", HudKit.Top, new Vector2(0, -20), new Vector2(560, 130));
-        var title = HudKit.Label(panel.Transform, "Title", "How do you want to steer?", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
-        title.RectTransform.Stretch(12);
-        void Choose(ControlTypeEnum type)
+        var dialog = HudKit.Dialog(root, "ControlChooser", new Vector2(760, 280), "How do you want to steer?",
+            "You can change it later in the settings.", out var panel);
+        var chooser = dialog.AddComponent<SteeringChooser>(c =>
         {
-            try { Platform.Storage.Prefs.SetInt(Constants.CONTROL_TYPE_PREF, (int)type); }
-            catch (Exception e) { Log.Error(panel.Name + " : control type not stored: " + e.Message); }
-            gc.SetControlType((int)type);
-            gc.UpdatePlayerInput();
-            panel.SceneObject.SetActive(false);
-        }
+            c.game = w.Game;
+            c.dialogs = opening;
+        });
+        dialog.GetComponent<ModalDialog>()!.onBack = () => chooser.Choose(ControlTypeEnum.Keyboard);
         var size = new Vector2(160, 56);
-        hud.ChooseTiltButton = HudKit.BigButton(panel.Transform, "Tilt", "Tilt", HudKit.Bottom, new Vector2(-180, 44), size, () => Choose(ControlTypeEnum.Accelerometr));
-        hud.ChooseArrowsButton = HudKit.BigButton(panel.Transform, "Arrows", "Arrows", HudKit.Bottom, new Vector2(0, 44), size, () => Choose(ControlTypeEnum.Arrows), primary: true);
-        hud.ChooseWheelButton = HudKit.BigButton(panel.Transform, "Wheel", "Wheel", HudKit.Bottom, new Vector2(180, 44), size, () => Choose(ControlTypeEnum.SteeringWheel));
-        panel.SceneObject.SetActive(false);
-        w.Gui.selectControlGui = panel.SceneObject;
-        hud.ControlChooser = panel.SceneObject;
+        hud.ChooseKeyboardButton = HudKit.BigButton(panel, "Keyboard", "Keyboard", HudKit.Bottom, new Vector2(-270, 46), size,
+            () => chooser.Choose(ControlTypeEnum.Keyboard), primary: true);
+        hud.ChooseTiltButton = HudKit.BigButton(panel, "Tilt", "Tilt", HudKit.Bottom, new Vector2(-90, 46), size, () => chooser.Choose(ControlTypeEnum.Accelerometr));
+        hud.ChooseArrowsButton = HudKit.BigButton(panel, "Arrows", "Arrows", HudKit.Bottom, new Vector2(90, 46), size, () => chooser.Choose(ControlTypeEnum.Arrows));
+        hud.ChooseWheelButton = HudKit.BigButton(panel, "Wheel", "Wheel", HudKit.Bottom, new Vector2(270, 46), size, () => chooser.Choose(ControlTypeEnum.SteeringWheel));
+        w.Gui.selectControlGui = dialog;
+        hud.ControlChooser = dialog;
+        opening.chooser = dialog;
     }
 
-    private static void BuildGiftDialog(Transform root, LevelHud hud, Wiring w)
+    private static void BuildGiftDialog(Transform root, LevelHud hud, Wiring w, StartDialogs opening)
     {
         string coins = w.Bonus.dailyCoinsValue.ToString(CultureInfo.InvariantCulture);
         var dialog = HudKit.Dialog(root, "DailyGiftDialog", new Vector2(520, 300), "Daily gift",
             "Here are " + coins + " coins.\nCome back tomorrow for more.", out var panel);
+        // Later (or Escape) only closes it: the untaken gift is not stored and comes again at the next start.
+        hud.GiftLaterButton = HudKit.BigButton(panel, "Later", "Later", HudKit.TopRight, new Vector2(-20, -20), new Vector2(110, 44),
+            () => dialog.SetActive(false), fontSize: 20);
         hud.GiftAcceptButton = HudKit.BigButton(panel, "Take", "Take " + coins, HudKit.Bottom, new Vector2(0, 46), new Vector2(240, 60), () =>
         {
             w.Bonus.OnDailyCoinsApplyed();
             dialog.SetActive(false);
         }, primary: true);
-        w.Bonus.onBonusReached.AddListener(() => dialog.SetActive(true));
+        opening.gift = dialog;
+        w.Bonus.onBonusReached.AddListener(opening.OfferGift);
         hud.GiftDialog = dialog;
     }
 

@@ -32,7 +32,8 @@ public static class MenuSceneBuilder
         };
         var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1 } };
 
-        BuildMenuColumn(canvas, menu, select);
+        var settings = SettingsScreenBuilder.Build(canvas);
+        BuildMenuColumn(canvas, menu, select, settings);
         BuildCorner(canvas, menu);
         menu.exitDialog = BuildExitDialog(canvas, menu, out var tryOurGames);
         menu.btnTryOurGames = tryOurGames;
@@ -45,7 +46,7 @@ public static class MenuSceneBuilder
         main.AddComponent(select);
         main.AddComponent(menu);
         main.AddComponent(notice);
-        main.AddComponent<QuitOnEscapeOrBack>();
+        main.AddComponent<QuitOnEscapeOrBack>(q => q.confirm = menu.exitDialog);
     }
 
     private static void BuildShowroom()
@@ -82,7 +83,7 @@ public static class MenuSceneBuilder
         car.Transform.LocalRotation = MathUtil.Euler(0f, 215f, 0f);
     }
 
-    private static void BuildMenuColumn(Transform canvas, MainMenuController menu, SelectLevelController select)
+    private static void BuildMenuColumn(Transform canvas, MainMenuController menu, SelectLevelController select, SettingsScreen settings)
     {
         var panel = UIFactory.CreatePanel(canvas, "MenuPanel", new Vector2(380, 640));
         panel.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(380, 640));
@@ -98,13 +99,19 @@ public static class MenuSceneBuilder
         var size = new Vector2(320, 60);
         float y = -194;
         SceneKit.Button(column, "Play", "Play", top, new Vector2(0, y), size, menu.OnBtnPlay, primary: true, fontSize: 30);
-        SceneKit.Button(column, "FreeRide", "Free ride", top, new Vector2(0, y -= 72), size, menu.OnBtnFreeRide);
-        SceneKit.Button(column, "Levels", "Levels", top, new Vector2(0, y -= 72), size, select.OnBtnShow);
-        var garage = SceneKit.Button(column, "Garage", "Garage", top, new Vector2(0, y -= 72), size, menu.OnBtnGarage);
-        // The garage scene is not in every build; a button that cannot go anywhere is shown greyed.
+        SceneKit.Button(column, "FreeRide", "Free ride", top, new Vector2(0, y -= 66), size, menu.OnBtnFreeRide);
+        SceneKit.Button(column, "Levels", "Levels", top, new Vector2(0, y -= 66), size, select.OnBtnShow);
+        SceneKit.Button(column, "Settings", "Settings", top, new Vector2(0, y -= 66), size, () => settings.Dialog.SetActive(true));
+        var garage = SceneKit.Button(column, "Garage", "Garage", top, new Vector2(0, y -= 66), size, menu.OnBtnGarage);
+        // The garage scene is not in every build; a button that cannot go anywhere is shown greyed, label included.
         garage.Interactable = SceneManager.Catalog.Get(menu.garageLevel) != null;
-        SceneKit.Button(column, "MoreGames", "More games", top, new Vector2(0, y -= 72), size, menu.OnBtnMore);
-        SceneKit.Button(column, "Rate", "Rate", top, new Vector2(0, y -= 72), size, menu.OnBtnRate);
+        if (!garage.Interactable)
+        {
+            garage.SceneObject.AddComponent<CanvasGroup>(g => g.Alpha = 0.45f);
+            garage.GetComponentInChildren<Text>(true)!.Color = UIFactory.DimTextColor;
+        }
+        SceneKit.Button(column, "MoreGames", "More games", top, new Vector2(0, y -= 66), size, menu.OnBtnMore);
+        SceneKit.Button(column, "Rate", "Rate", top, new Vector2(0, y -= 66), size, menu.OnBtnRate);
     }
 
     private static void BuildCorner(Transform canvas, MainMenuController menu)
@@ -124,11 +131,6 @@ public static class MenuSceneBuilder
 
         var version = SceneKit.Label(canvas, "Version", "v" + Orvik.Game.Scenes.Build.Version, 16, TextAnchor.LowerLeft, UIFactory.DimTextColor);
         version.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 10), new Vector2(200, 24));
-
-        var debug = SceneKit.Label(canvas, "DebugInfo", "", 16, TextAnchor.UpperRight, UIFactory.DimTextColor);
-        debug.RectTransform.Place(Vector2.One, Vector2.One, new Vector2(-16, -10), new Vector2(320, 24));
-        debug.SceneObject.AddComponent<GraphicQuality>();
-        debug.SceneObject.AddComponent<DebugScreen>();
     }
 
     private static SceneObject BuildExitDialog(Transform canvas, MainMenuController menu, out SceneObject tryOurGames)
@@ -137,8 +139,8 @@ public static class MenuSceneBuilder
         var hint = SceneKit.Label(panel, "Hint", "Your garage and money are saved.", 20, TextAnchor.MiddleCenter, UIFactory.DimTextColor);
         hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(500, 30));
         var bottom = new Vector2(0.5f, 0f);
-        SceneKit.Button(panel, "ExitOk", "Exit", bottom, new Vector2(-176, 56), new Vector2(160, 60), menu.OnBtnExitOk, primary: true);
-        SceneKit.Button(panel, "ExitCancel", "Cancel", bottom, new Vector2(0, 56), new Vector2(160, 60), menu.OnBtnExitCancel);
+        SceneKit.Button(panel, "ExitOk", "Yes", bottom, new Vector2(-176, 56), new Vector2(160, 60), menu.OnBtnExitOk, primary: true);
+        SceneKit.Button(panel, "ExitCancel", "No", bottom, new Vector2(0, 56), new Vector2(160, 60), menu.OnBtnExitCancel);
         tryOurGames = SceneKit.Button(panel, "TryOurGames", "Our games", bottom, new Vector2(176, 56), new Vector2(160, 60),
             menu.OnBtnExitTryOurGames, fontSize: 22).SceneObject;
         return dialog;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.UI;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
@@ -79,14 +80,12 @@ internal static class SceneKit
     }
 
     /// <summary>
-    /// A modal dialog: a dimmed full-screen blocker that takes every press, with a dark panel in the middle.
+    /// A modal dialog: a dimmed full-screen backdrop that takes every press, with an opaque panel in the middle.
     /// Returned hidden; the panel is its child named "Panel".
     /// </summary>
     public static SceneObject Dialog(Transform canvas, string name, Vector2 size, string title, out Transform panel)
     {
-        var blocker = UIFactory.CreateImage(canvas, name, new Color(0f, 0f, 0f, 0.6f));
-        blocker.RectTransform.Stretch();
-        var box = UIFactory.CreatePanel(blocker.Transform, "Panel", size);
+        var blocker = HudKit.Backdropped(canvas, name, size, out var box);
         panel = box.Transform;
         var heading = Label(panel, "Title", title, 30, TextAnchor.UpperCenter, UIFactory.TextColor, bold: true);
         heading.RectTransform.Stretch(24);

@@ -11,6 +11,11 @@ public sealed class DrivingControls
     /// <summary>Everything below: the HUD's pedals-and-steering group.</summary>
     public RectTransform Root { get; }
 
+    /// <summary>The pedals and the steering panels: what a touch drives with, hidden while keys or a pad do.</summary>
+    public SceneObject TouchPads { get; internal set; } = null!;
+
+    public TouchPadsPresence Presence { get; internal set; } = null!;
+
     public HoldButton GasPedal { get; internal set; } = null!;
     public HoldButton BrakePedal { get; internal set; } = null!;
 
