@@ -238,7 +238,7 @@ public static class SettingsScreenBuilder
         screen.ResetKeysButton = HudKit.BigButton(section, "ResetKeys", "Reset keys", TopLeft, Vector2.Zero, Vector2.One, map.ResetToDefaults, fontSize: 18);
         Place(screen.ResetKeysButton, new Vector2(820, -90), new Vector2(160, 32));
         var header = HudKit.Label(section, "KeysHint", "Click a key, then press the new one (Escape cancels).", 16, TextAnchor.MiddleLeft, HudKit.DimText);
-        Place(header, new Vector2(0, -92), new Vector2(600, 28));
+        Place(header, new Vector2(0, -104), new Vector2(600, 22));
         rebinder.Finished += Refresh;
         rebinder.MapChanged += Refresh;
         Refresh();
