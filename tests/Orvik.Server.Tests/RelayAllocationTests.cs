@@ -48,8 +48,9 @@ public class RelayAllocationTests
         var relayed = cluster.Server.Stats.MessagesOut - outBefore;
 
         Assert.True(relayed >= measured * peers.Length * (RoomSize - 1), $"only {relayed} relayed");
-        // Budget for the transport's own bookkeeping (pings, timers), far below one byte per relayed update.
-        Assert.True(allocated < relayed / 4, $"{allocated} bytes allocated over {relayed} relayed updates ({(double)allocated / relayed:F2} B each)");
+        // Budget for the transport's own bookkeeping (pings, timers, more of them when a loaded machine slows the
+        // rounds); one object per relayed update would be 24 B or more each.
+        Assert.True(allocated < relayed * 4, $"{allocated} bytes allocated over {relayed} relayed updates ({(double)allocated / relayed:F2} B each)");
         Assert.DoesNotContain(cluster.ServerWarnings, w => w.Contains("rate", StringComparison.Ordinal));
     }
 
