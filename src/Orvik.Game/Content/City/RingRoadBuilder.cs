@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
 using Orvik.Platform.Rendering;
 
 namespace Orvik.Game.Content.City;
@@ -179,6 +180,7 @@ internal static class RingRoadBuilder
             var a = edge - d * (length * 0.5f);
             var mesh = ctx.Meshes.For(CitySurface.Ground, edge.X, edge.Y);
             Quad(mesh, a, d, inward, 0f, length, 0f, depth, 0f, CityShapes.Shade(CityPalette.Asphalt, 0.9f));
+            ctx.Tag(GroundSurface.Hard, a, a + d * length, a + d * length + inward * depth, a + inward * depth);
             var white = CityPalette.Marking;
             // A starting grid: two columns of boxes, staggered, and a chequered start line.
             for (int row = 0; row < 3; row++)
