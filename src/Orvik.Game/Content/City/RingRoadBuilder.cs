@@ -26,6 +26,29 @@ internal static class RingRoadBuilder
         if (l.BuildHill) HillJunctions(ctx, gaps);
         Road(ctx, path, gaps);
         Dressing(ctx, path, gaps);
+        CornerMarkers(ctx);
+    }
+
+    /// <summary>
+    /// Where a clockwise lap is steered by: the middle of each corner (RingCorner_NW...) and the start of each
+    /// straight (Ring_North...), on the centre line and facing clockwise.
+    /// </summary>
+    private static void CornerMarkers(CityContext ctx)
+    {
+        var l = ctx.Layout;
+        float r = l.RingCornerRadius, k = r * MathF.Sqrt(0.5f);
+        var marks = new[]
+        {
+            ("RingCorner_NW", new Vector2(l.RingWest + r - k, l.RingNorth - r + k), 45f),
+            ("RingCorner_NE", new Vector2(l.RingEast - r + k, l.RingNorth - r + k), 135f),
+            ("RingCorner_SE", new Vector2(l.RingEast - r + k, l.RingSouth + r - k), 225f),
+            ("RingCorner_SW", new Vector2(l.RingWest + r - k, l.RingSouth + r - k), 315f),
+            ("Ring_North", new Vector2(l.RingWest + r, l.RingNorth), 90f),
+            ("Ring_East", new Vector2(l.RingEast, l.RingNorth - r), 180f),
+            ("Ring_South", new Vector2(l.RingEast - r, l.RingSouth), 270f),
+            ("Ring_West", new Vector2(l.RingWest, l.RingSouth + r), 0f),
+        };
+        foreach (var (name, at, yaw) in marks) ctx.Marker(name, CityShapes.At(at, 0f), yaw);
     }
 
     private static void Road(CityContext ctx, RoadPath path, List<(Vector2 Min, Vector2 Max)> gaps)
