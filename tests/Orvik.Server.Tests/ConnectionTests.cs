@@ -21,6 +21,8 @@ public class ConnectionTests
         var client = cluster.NewClient("client", quick);
         var port = cluster.Port;
         var appId = ProtocolInfo.DefaultAppId;
+        // A socket that never answers: a freed port could be taken by another test's server meanwhile.
+        using var silent = expected == DisconnectCause.ConnectFailed ? SilentSocket() : null;
         switch (expected)
         {
             case DisconnectCause.InvalidAppId:
@@ -30,11 +32,7 @@ public class ConnectionTests
                 cluster.Connect("first");
                 break;
             case DisconnectCause.ConnectFailed:
-                using (var gone = new RoomServer(new RoomServerSettings { Port = 0 }, ServerLogger.Silent))
-                {
-                    gone.Start();
-                    port = gone.Port;
-                }
+                port = ((System.Net.IPEndPoint)silent!.LocalEndPoint!).Port;
                 break;
         }
         Assert.True(client.Client.Connect("127.0.0.1", port, appId, "1.0", "client"));
@@ -61,6 +59,14 @@ public class ConnectionTests
         Assert.Single(client.Events, e => e.StartsWith("Disconnected", StringComparison.Ordinal));
         Assert.Equal(expected is DisconnectCause.ClientClosed or DisconnectCause.ServerShutdown or DisconnectCause.Timeout,
             client.Events.Contains("ConnectedToMaster"));
+    }
+
+    private static System.Net.Sockets.Socket SilentSocket()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return socket;
     }
 
     [Fact]

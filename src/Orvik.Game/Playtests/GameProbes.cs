@@ -13,6 +13,7 @@ using Orvik.Platform.Input;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Storage;
 using Orvik.Platform.UI;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Playtests;
 
@@ -26,6 +27,7 @@ public sealed class GameProbes
     private readonly List<string> events = new();
     private TimeSpan clockOffset;
     private float smoothedFrame;
+    private Vector3? mark;
 
     private GameProbes(World world) => this.world = world;
 
@@ -76,10 +78,20 @@ public sealed class GameProbes
             ? (d.TouchPads.ActiveInHierarchy ? "shown" : "hidden")
             : "none");
 
+        playtest.AddProbe("heading", args => p.Heading(args));
+        playtest.AddProbe("surface", _ => p.Surface());
+        playtest.AddProbe("since_mark", _ => p.SinceMark());
+
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>
         {
             p.clockOffset += TimeSpan.FromSeconds(double.Parse(args[0][1..], NumberStyles.Float, CultureInfo.InvariantCulture));
+            return null;
+        });
+        playtest.AddAction("mark", _ =>
+        {
+            if (p.Player() is not { } t) return "nothing to mark: no car or walker";
+            p.mark = t.Position;
             return null;
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
@@ -147,6 +159,47 @@ public sealed class GameProbes
         position = t.Position;
         rotation = t.Rotation;
         return true;
+    }
+
+    /// <summary>
+    /// The car's (or walker's) heading on the ground plane, degrees clockwise from north (90 east), 0..360; given a
+    /// centre, within 180° of it, so a turn through north reads on without a jump.
+    /// </summary>
+    private string? Heading(IReadOnlyList<string> args)
+    {
+        if (Player() is not { } t) return null;
+        float centre = 0f;
+        if (args.Count == 1 && !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out centre)) return null;
+        if (args.Count > 1) return null;
+        var f = t.Forward;
+        if (f.X * f.X + f.Z * f.Z < 1e-6f) return null;
+        float deg = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
+        if (args.Count == 0) return Number(deg < 0f ? deg + 360f : deg);
+        while (deg > centre + 180f) deg -= 360f;
+        while (deg <= centre - 180f) deg += 360f;
+        return Number(deg);
+    }
+
+    /// <summary>The surfaces under the driven car's wheels, each kind once in wheel order (`Grass`, `Hard Kerb`), `none` when airborne.</summary>
+    private string? Surface()
+    {
+        if (Game?.vehicleController is not { } car) return null;
+        var seen = new List<string>();
+        foreach (var w in car.Wheels)
+        {
+            if (!w.IsGrounded) continue;
+            string name = (w.Surface ?? GroundSurface.Hard).ToString();
+            if (!seen.Contains(name)) seen.Add(name);
+        }
+        return seen.Count == 0 ? "none" : string.Join(' ', seen);
+    }
+
+    /// <summary>Metres on the ground plane from where the last `mark` action found the car or walker.</summary>
+    private string? SinceMark()
+    {
+        if (mark is not { } m || Player() is not { } t) return null;
+        var d = t.Position - m;
+        return Number(MathF.Sqrt(d.X * d.X + d.Z * d.Z));
     }
 
     /// <summary>Degrees between the camera's heading and the driven car's, on the ground plane: 0 looks the car's way, 180 back.</summary>

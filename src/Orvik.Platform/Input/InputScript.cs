@@ -28,7 +28,7 @@ public sealed class InputScript
     /// <summary>Words that start a directive line instead of a frame number.</summary>
     public static readonly IReadOnlyList<string> DirectiveNames = new[] { "scene", "city" };
 
-    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage" };
+    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage", "mark" };
 
     private readonly SortedDictionary<long, List<Step>> steps = new();
     private readonly List<string> errors = new();
@@ -302,6 +302,9 @@ public sealed class InputScript
                 if (args.Count != 1 || !args[0].StartsWith('+') ||
                     !double.TryParse(args[0][1..], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !double.IsFinite(seconds))
                     return "expected: clock +<seconds>";
+                break;
+            case "mark":
+                if (args.Count != 0) return "expected: mark";
                 break;
             case "money":
                 if (args.Count != 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))

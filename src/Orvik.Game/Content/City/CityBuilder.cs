@@ -3,6 +3,7 @@ using Orvik.Platform.AI;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -10,8 +11,8 @@ namespace Orvik.Game.Content.City;
 /// Builds Karsby in code and reports its places in a <see cref="CityMap"/>: the ground and street grid, the
 /// ring road, the waterfront and the hill, every block's buildings, the player's garage, the gas stations
 /// and the landmark markers. Static geometry is merged per material and tile; the drivable surface is one
-/// mesh collider, buildings and props are box colliders. A part that fails is logged and the rest still
-/// stands.
+/// mesh collider carrying a map of its ground surfaces; buildings and props are box colliders. A part that
+/// fails is logged and the rest still stands.
 /// </summary>
 public static class CityBuilder
 {
@@ -32,6 +33,8 @@ public static class CityBuilder
         Step("blocks", () => BlockBuilder.Build(ctx));
         Step("markers", () => Markers(ctx));
         Step("traffic routes", () => Routes(ctx));
+        GroundSurfaceMap? surfaces = null;
+        Step("ground surfaces", () => surfaces = SurfaceMapBuilder.Build(ctx));
 
         var renderers = ctx.Meshes.Emit(ctx.Static.Transform, ctx.Materials);
         var ground = new SceneObject("GroundSurface", ctx.Static.Transform) { Layer = GameLayers.Road };
@@ -41,6 +44,7 @@ public static class CityBuilder
             foreach (var piece in prop.Pieces) piece.Merged = ctx.Meshes.Built.GetValueOrDefault(piece.Builder);
         }
         map.Props = root.AddComponent<PropField>(f => f.Add(ctx.LooseProps, ctx.Materials));
+        if (surfaces != null) ground.AddComponent<GroundMaterial>(m => m.Map = surfaces);
         var lighting = root.AddComponent<CityLighting>(c => c.Materials = ctx.Materials);
         lighting.NightLights.AddRange(ctx.NightLights);
         foreach (var r in renderers)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -56,6 +57,20 @@ internal sealed class CityContext
     public List<(Vector2 Min, Vector2 Max)> KeepClear { get; } = new();
 
     public float Kerb => Layout.KerbHeight;
+
+    /// <summary>
+    /// Ground surfaces a builder lays where the layout alone does not tell (driveways, paths, the hill), as convex
+    /// outlines (x, z) in build order; the surface map paints them over what it derives from the layout.
+    /// </summary>
+    public List<(Vector2[] Outline, GroundSurface Surface)> SurfaceTags { get; } = new();
+
+    /// <summary>Every kerb slope: its foot edge on the road and its top edge, (x, z).</summary>
+    public List<(Vector2 Foot0, Vector2 Foot1, Vector2 Top1, Vector2 Top0)> KerbSlopes { get; } = new();
+
+    public void Tag(GroundSurface surface, params Vector2[] convex) => SurfaceTags.Add((convex, surface));
+
+    public void TagRect(Vector2 min, Vector2 max, GroundSurface surface) =>
+        Tag(surface, min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y));
 
     /// <summary>An empty, named marker object; listed among the map's landmarks unless <paramref name="landmark"/> is false.</summary>
     public Transform Marker(string name, Vector3 position, float yaw, Transform? parent = null, bool landmark = true)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -87,6 +88,7 @@ internal static class DistrictFiller
             float dr0 = a0 + hw + 0.8f, dr1 = MathF.Min(len - 0.5f, dr0 + 3.2f);
             var (dmin, dmax) = InLot(min, max, front, dr0, dr1, 0f, set + hd);
             Paint(ctx, dmin, dmax, CityPalette.Gravel, 0.018f);
+            ctx.TagRect(dmin, dmax, GroundSurface.Gravel);
             var (fa, fb) = InLot(min, max, front, 0.3f, dr0 - 0.3f, 0.3f, 1.1f);
             PropKit.Hedge(ctx, CityShapes.At(fa, ctx.Kerb), CityShapes.At(fb, ctx.Kerb + 1.1f));
             if (rnd.NextDouble() < 0.55)
@@ -428,6 +430,8 @@ internal static class DistrictFiller
         const float pw = 2.5f;
         Paint(ctx, new Vector2(centre.X - pw, pmin.Y), new Vector2(centre.X + pw, pmax.Y), path);
         Paint(ctx, new Vector2(pmin.X, centre.Y - pw), new Vector2(pmax.X, centre.Y + pw), path, 0.016f);
+        ctx.TagRect(new Vector2(centre.X - pw, pmin.Y), new Vector2(centre.X + pw, pmax.Y), GroundSurface.Gravel);
+        ctx.TagRect(new Vector2(pmin.X, centre.Y - pw), new Vector2(pmax.X, centre.Y + pw), GroundSurface.Gravel);
         bool plaza = bz == ctx.Layout.BlocksZ - 1 && bx == ctx.Layout.BlocksX / 2;
         bool pond = !plaza && (bx + bz) % 3 == 0;
         if (plaza)
@@ -436,6 +440,7 @@ internal static class DistrictFiller
             var b = ctx.Meshes.For(CitySurface.Ground, centre.X, centre.Y);
             b.Color = new Color(0.8f, 0.76f, 0.7f);
             b.AddCylinder(new Vector3(centre.X, ctx.Kerb + 0.012f, centre.Y), 16f, 0.004f, 24);
+            ctx.Tag(GroundSurface.Hard, Disc(centre, 16f));
             var s = ctx.Meshes.For(CitySurface.Prop, centre.X, centre.Y);
             CityShapes.BoxAt(s, new Vector3(centre.X, ctx.Kerb + 0.4f, centre.Y + 20f), new Vector3(12f, 0.8f, 6f), new Color(0.5f, 0.3f, 0.22f));
             CityShapes.BoxAt(s, new Vector3(centre.X, ctx.Kerb + 4.2f, centre.Y + 22.8f), new Vector3(12f, 6.8f, 0.3f), new Color(0.3f, 0.2f, 0.35f));
@@ -448,6 +453,8 @@ internal static class DistrictFiller
             var w = ctx.Meshes.For(CitySurface.Water, q.X, q.Y);
             w.Color = CityPalette.Water;
             w.AddCylinder(new Vector3(q.X, ctx.Kerb + 0.02f, q.Y), 13f, 0.01f, 24);
+            // Shallow: a car that drives in churns through mud.
+            ctx.Tag(GroundSurface.Soft, Disc(q, 13f));
             var r = ctx.Meshes.For(CitySurface.Prop, q.X, q.Y);
             r.Color = new Color(0.6f, 0.58f, 0.54f);
             r.AddRing(new Vector3(q.X, ctx.Kerb + 0.05f, q.Y), 13f, 14f, 24);
@@ -468,5 +475,16 @@ internal static class DistrictFiller
             var bench = centre + d * 18f + new Vector2(d.Y, -d.X) * (pw + 1.2f);
             PropKit.Bench(ctx, CityShapes.At(bench, ctx.Kerb), MathF.Abs(d.X) > 0.5f);
         }
+    }
+
+    private static Vector2[] Disc(Vector2 c, float radius)
+    {
+        var pts = new Vector2[24];
+        for (int k = 0; k < pts.Length; k++)
+        {
+            float a = k * MathF.Tau / pts.Length;
+            pts[k] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+        return pts;
     }
 }

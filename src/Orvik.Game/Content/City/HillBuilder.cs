@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -14,6 +15,9 @@ internal static class HillBuilder
     private const float Cell = 5f;
     private const float Shoulder = 1.5f;
     private const float Blend = 18f;
+
+    /// <summary>Rise over run past which the hillside is bare earth.</summary>
+    private const float SteepGround = 0.35f;
 
     private sealed class Road
     {
@@ -99,6 +103,8 @@ internal static class HillBuilder
         return road;
     }
 
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
     private static float Smooth(float t) => t * t * (3f - 2f * t);
 
     private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
@@ -169,6 +175,7 @@ internal static class HillBuilder
             }
         }
         Vector3 P(int i, int j) => new(-w + i * 2f * w / nx, heights[i, j], z0 + j * (z1 - z0) / nz);
+        TagSteep(ctx, heights, -w, z0, 2f * w / nx, (z1 - z0) / nz);
         for (int i = 0; i < nx; i++)
         {
             for (int j = 0; j < nz; j++)
@@ -191,6 +198,21 @@ internal static class HillBuilder
                 float x = xa + i * (xb - xa) / 12f, z = z0 + j * (z1 - z0) / Math.Max(1, nz / 5);
                 return j == 0 ? 0f : Natural(l, side < 0 ? MathF.Min(x, -w) : MathF.Max(x, w), z) * 1.1f;
             });
+        }
+    }
+
+    /// <summary>Slopes too steep for the grass to hold are bare earth, as they are drawn.</summary>
+    private static void TagSteep(CityContext ctx, float[,] h, float x0, float z0, float dx, float dz)
+    {
+        for (int i = 0; i + 1 < h.GetLength(0); i++)
+        {
+            for (int j = 0; j + 1 < h.GetLength(1); j++)
+            {
+                float gx = (h[i + 1, j] + h[i + 1, j + 1] - h[i, j] - h[i, j + 1]) / (2f * dx);
+                float gz = (h[i, j + 1] + h[i + 1, j + 1] - h[i, j] - h[i + 1, j]) / (2f * dz);
+                if (gx * gx + gz * gz < SteepGround * SteepGround) continue;
+                ctx.TagRect(new Vector2(x0 + i * dx, z0 + j * dz), new Vector2(x0 + (i + 1) * dx, z0 + (j + 1) * dz), GroundSurface.Dirt);
+            }
         }
     }
 
@@ -278,6 +300,7 @@ internal static class HillBuilder
                 var b0 = CityShapes.At(pts[i] + r0 * us[k + 1], road.Heights[i] + dy[k + 1]);
                 CityShapes.Quad(b, a0, a1, b1, b0, Vector3.UnitY, k == 1 ? CityPalette.Asphalt : gravel);
                 ctx.Surface.Quad(a0, a1, b1, b0, Vector3.UnitY);
+                ctx.Tag(k == 1 ? GroundSurface.Hard : GroundSurface.Gravel, Flat(a0), Flat(a1), Flat(b1), Flat(b0));
             }
             float s = road.Along[i];
             float y0 = road.Heights[i] + 0.025f, y1 = road.Heights[i + 1] + 0.025f;

@@ -34,6 +34,7 @@ internal static class KerbPlates
             var outward = Vector3.Normalize(new Vector3((bottom[i] - upper[i] + bottom[j] - upper[j]).X, 0.5f, (bottom[i] - upper[i] + bottom[j] - upper[j]).Y));
             CityShapes.Quad(b, p0, p1, q1, q0, outward, kerbColor);
             ctx.Surface.Quad(p0, p1, q1, q0, outward);
+            ctx.KerbSlopes.Add((bottom[i], bottom[j], upper[j], upper[i]));
         }
         if (top is Color c) CityShapes.FlatPolygon(b, upper, y1, c);
         ctx.Surface.FlatPolygon(upper, y1);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
 using Orvik.Platform.Rendering;
 
 namespace Orvik.Game.Content.City;
@@ -25,6 +26,29 @@ internal static class RingRoadBuilder
         if (l.BuildHill) HillJunctions(ctx, gaps);
         Road(ctx, path, gaps);
         Dressing(ctx, path, gaps);
+        CornerMarkers(ctx);
+    }
+
+    /// <summary>
+    /// Where a clockwise lap is steered by: the middle of each corner (RingCorner_NW...) and the start of each
+    /// straight (Ring_North...), on the centre line and facing clockwise.
+    /// </summary>
+    private static void CornerMarkers(CityContext ctx)
+    {
+        var l = ctx.Layout;
+        float r = l.RingCornerRadius, k = r * MathF.Sqrt(0.5f);
+        var marks = new[]
+        {
+            ("RingCorner_NW", new Vector2(l.RingWest + r - k, l.RingNorth - r + k), 45f),
+            ("RingCorner_NE", new Vector2(l.RingEast - r + k, l.RingNorth - r + k), 135f),
+            ("RingCorner_SE", new Vector2(l.RingEast - r + k, l.RingSouth + r - k), 225f),
+            ("RingCorner_SW", new Vector2(l.RingWest + r - k, l.RingSouth + r - k), 315f),
+            ("Ring_North", new Vector2(l.RingWest + r, l.RingNorth), 90f),
+            ("Ring_East", new Vector2(l.RingEast, l.RingNorth - r), 180f),
+            ("Ring_South", new Vector2(l.RingEast - r, l.RingSouth), 270f),
+            ("Ring_West", new Vector2(l.RingWest, l.RingSouth + r), 0f),
+        };
+        foreach (var (name, at, yaw) in marks) ctx.Marker(name, CityShapes.At(at, 0f), yaw);
     }
 
     private static void Road(CityContext ctx, RoadPath path, List<(Vector2 Min, Vector2 Max)> gaps)
@@ -179,6 +203,7 @@ internal static class RingRoadBuilder
             var a = edge - d * (length * 0.5f);
             var mesh = ctx.Meshes.For(CitySurface.Ground, edge.X, edge.Y);
             Quad(mesh, a, d, inward, 0f, length, 0f, depth, 0f, CityShapes.Shade(CityPalette.Asphalt, 0.9f));
+            ctx.Tag(GroundSurface.Hard, a, a + d * length, a + d * length + inward * depth, a + inward * depth);
             var white = CityPalette.Marking;
             // A starting grid: two columns of boxes, staggered, and a chequered start line.
             for (int row = 0; row < 3; row++)

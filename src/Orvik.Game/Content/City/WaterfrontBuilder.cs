@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
 
@@ -117,6 +118,7 @@ internal static class WaterfrontBuilder
         float h = ctx.Grid.HalfStreet, foot = 3.5f, z0 = l.RiverSouth, z1 = l.RiverNorth;
         float half = h + foot;
         ctx.Surface.Flat(cx - h, z0, cx + h, z1, 0f, 25f);
+        ctx.TagRect(new Vector2(cx - half, z0), new Vector2(cx + half, z1), GroundSurface.Hard);
         var deck = ctx.Meshes.For(CitySurface.Ground, cx, (z0 + z1) * 0.5f);
         CityShapes.Flat(deck, cx - h, z0, cx + h, z1, 0f, CityPalette.Asphalt);
         CityShapes.Flat(deck, cx - 0.075f, z0 + 2f, cx + 0.075f, z1 - 2f, 0.025f, CityPalette.Marking);
@@ -160,6 +162,7 @@ internal static class WaterfrontBuilder
     private static void RingBridge(CityContext ctx, Vector2 min, Vector2 max, bool alongZ)
     {
         ctx.Surface.Flat(min.X, min.Y, max.X, max.Y, 0f, 30f);
+        ctx.TagRect(min, max, GroundSurface.Hard);
         var centre = (min + max) * 0.5f;
         var b = ctx.Meshes.For(CitySurface.Ground, centre.X, centre.Y);
         var concrete = CityPalette.Concrete;

@@ -3,12 +3,14 @@ using Orvik.Game.Content.City;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.Levels;
 
 /// <summary>
 /// A small flat test ground for tests and tools where Karsby is too slow to build: a long straight road north from the
-/// player's garage (6 bays facing the road), a cross street, and two gas stations, one on each road.
+/// player's garage (6 bays facing the road), a cross street, and two gas stations, one on each road; off the asphalt
+/// the ground drives as grass.
 /// Every place the level needs is reported in the returned <see cref="CityMap"/>.
 /// </summary>
 public static class TestGroundBuilder
@@ -25,6 +27,12 @@ public static class TestGroundBuilder
     public static readonly Vector3 StationBZone = new(120f, 1.5f, 452f);
 
     public const float CrossStreetZ = 450f;
+
+    // The paved ground (x, z): the main road, the cross street, the garage's forecourt and its floor; the rest is grass.
+    private static readonly (Vector2 Min, Vector2 Max) MainRoad = (new(-7f, -30f), new(7f, 530f));
+    private static readonly (Vector2 Min, Vector2 Max) CrossStreetRect = (new(-40f, CrossStreetZ - 7f), new(260f, CrossStreetZ + 7f));
+    private static readonly (Vector2 Min, Vector2 Max) Forecourt = (new(-4.5f, -3f), new(29.5f, 11f));
+    private static readonly (Vector2 Min, Vector2 Max) GarageFloor = (new(-2.5f, -4f), new(27.5f, 4f));
 
     private static readonly Color Grass = new(0.28f, 0.42f, 0.24f);
     private static readonly Color Asphalt = new(0.2f, 0.21f, 0.23f);
@@ -57,6 +65,9 @@ public static class TestGroundBuilder
             c.Center = new Vector3(0, -0.5f, 220);
             c.Size = new Vector3(640, 1f, 1100);
         });
+        var surfaces = new GroundSurfaceMap(new Vector2(-320f, -330f), 640, 1100, 1f, GroundSurface.Grass);
+        foreach (var (min, max) in new[] { MainRoad, CrossStreetRect, Forecourt, GarageFloor }) surfaces.FillRect(min, max, GroundSurface.Hard);
+        ground.AddComponent<GroundMaterial>(m => m.Map = surfaces);
     }
 
     private static void Roads(SceneObject root)
@@ -64,12 +75,19 @@ public static class TestGroundBuilder
         var asphalt = Lit("Asphalt", Asphalt, 0.15f);
         var paint = Lit("Marking", Marking, 0.2f, new Color(0.18f, 0.18f, 0.17f));
         // The roads lie a hair above the grass so both can be drawn without flicker; the ground box carries the cars.
-        Solid(root, "MainRoad", MeshBuilder.Plane(14f, 560f), asphalt, new Vector3(0, 0.01f, 250f), GameLayers.Road);
-        Solid(root, "CrossStreet", MeshBuilder.Plane(300f, 14f), asphalt, new Vector3(110f, 0.012f, CrossStreetZ), GameLayers.Road);
-        Solid(root, "Forecourt", MeshBuilder.Plane(34f, 14f), asphalt, new Vector3(12.5f, 0.011f, 4f), GameLayers.Road);
+        Paved(root, "MainRoad", MainRoad, 0.01f, asphalt);
+        Paved(root, "CrossStreet", CrossStreetRect, 0.012f, asphalt);
+        Paved(root, "Forecourt", Forecourt, 0.011f, asphalt);
         var dash = new MeshBuilder();
         for (float z = 20f; z < 520f; z += 12f) dash.AddPlane(new Vector3(0, 0, z), 0.2f, 5f);
         Solid(root, "CentreLine", dash.Build("CentreLine"), paint, new Vector3(0, 0.02f, 0), GameLayers.Road);
+    }
+
+    private static void Paved(SceneObject root, string name, (Vector2 Min, Vector2 Max) rect, float y, Material material)
+    {
+        var size = rect.Max - rect.Min;
+        var centre = (rect.Min + rect.Max) * 0.5f;
+        Solid(root, name, MeshBuilder.Plane(size.X, size.Y), material, new Vector3(centre.X, y, centre.Y), GameLayers.Road);
     }
 
     private static GarageSite Garage(SceneObject root)

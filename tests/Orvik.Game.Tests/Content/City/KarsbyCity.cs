@@ -5,6 +5,7 @@ using Orvik.Game.Content.City;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Tests.Content.City;
 
@@ -43,6 +44,16 @@ public sealed class KarsbyCity : IDisposable
         return Physics.Raycast(new Vector3(x, from, z), -Vector3.UnitY, out var hit, from + 20f, LayerMask.Of(GameLayers.Road), QueryTriggers.Ignore)
             ? hit.Point.Y
             : null;
+    }
+
+    /// <summary>What a wheel at (x, z) would read from the ground it stands on: null without a material.</summary>
+    public GroundSurface? SurfaceAt(float x, float z)
+    {
+        Host.World.MakeCurrent();
+        if (!Physics.Raycast(new Vector3(x, 60f, z), -Vector3.UnitY, out var hit, 80f, LayerMask.Of(GameLayers.Road), QueryTriggers.Ignore)) return null;
+        var material = GroundMaterial.Of(hit.Collider);
+        if (material == null) return null;
+        return material.Map?.SurfaceAt(hit.Point) ?? material.Surface;
     }
 
     public void Dispose()

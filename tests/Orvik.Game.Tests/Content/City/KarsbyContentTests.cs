@@ -21,7 +21,8 @@ public class KarsbyContentTests : IClassFixture<KarsbyCity>
         "ConvoyStart", "ConvoyEnd", "Passenger_Downtown", "Passenger_Park", "Passenger_OldTown", "Beggar", "ATM", "IntruderStart",
         "RaceEntry_AI", "RaceEntry_Online", "RaceEntry_TimeTrial", "RaceEntry_FreeRide", "SpeedTrap_1", "SpeedTrap_2",
         "SirenSphere_1", "SirenSphere_5", "Pickup_1", "Pickup_6", "WeaponZone", "StreetDancers", "Crane", "Lighthouse", "HillTop",
-        "GpsRef_1", "GpsRef_2", "GpsRef_3", "TrafficRoute_1", "TrafficRoute_4",
+        "GpsRef_1", "GpsRef_2", "GpsRef_3", "TrafficRoute_1", "TrafficRoute_4", "Ring_West", "Ring_North", "Ring_East", "Ring_South",
+        "RingCorner_NW", "RingCorner_NE", "RingCorner_SE", "RingCorner_SW",
     };
 
     /// <summary>Markers meant to float: icons, camera poses, the rolled-up workshop door, the harbour's water surface.</summary>
