@@ -14,7 +14,8 @@ namespace Orvik.Bench.Level;
 /// Headless frame cost of the city free-ride level at 60 frames per second: the player drives up the road and
 /// back (4.5 s on the gas, 5.5 s on the brake, which reverses once the car stands) while every bay holds an owned car
 /// within the 200 m culling range, the HUD lays out and the culling runs. Prints the cost of a frame (mean, median, 95th and 99th percentile, worst),
-/// the managed bytes a frame allocates once the drive has gone up and back once, and what the level holds.
+/// the managed bytes a frame allocates once the drive has gone up and back once (street props waking and going back
+/// to static along the way), and what the level holds.
 /// </summary>
 public static class Program
 {
@@ -55,6 +56,8 @@ public static class Program
         var costs = new double[frames];
         var bytes = new long[frames];
         long steps0 = host.World.Time.PhysicsStepCount;
+        var props = parts.City?.Props;
+        int wakes0 = props?.WakeTotal ?? 0;
         long gc0 = GC.CollectionCount(0);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
@@ -82,6 +85,7 @@ public static class Program
         Console.WriteLine($"  physics steps/frame {steps / (double)frames:0.00}   alloc {alloc / (double)frames:0.0} B/frame   gen0 collections {GC.CollectionCount(0) - gc0}");
         int allocating = bytes.Count(b => b > 0);
         Console.WriteLine($"  frames that allocated {allocating} of {frames}   largest {bytes.Max()} B   in frames total {bytes.Sum()} B");
+        Console.WriteLine($"  street props became bodies {(props?.WakeTotal ?? 0) - wakes0} times (a pool of {props?.PoolSize ?? 0} made at load)");
         Console.WriteLine($"  the player drove at {speedSum / frames * 3.6:0} km/h on average, at most {farthest:0} m from the garage, and ended at ({car.Position.X:0}, {car.Position.Z:0})");
         return 0;
     }

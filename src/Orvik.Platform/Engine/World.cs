@@ -498,8 +498,11 @@ public sealed class World : IDisposable
         foreach (var o in objects)
         {
             if (!Searchable(o) || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components)
+            // By index: a foreach over the read-only list boxes an enumerator per object.
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return t;
             }
         }

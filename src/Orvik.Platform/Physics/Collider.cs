@@ -51,6 +51,25 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>
+    /// While set, nothing collides with this collider and queries pass through it, though it stays in the
+    /// simulation. Switching it costs nothing, where disabling the collider takes its shapes out and enabling
+    /// builds them anew. Read by the physics step's worker threads.
+    /// </summary>
+    public bool Inert
+    {
+        get => Volatile.Read(ref inert);
+        set
+        {
+            if (Volatile.Read(ref inert) == value) return;
+            Volatile.Write(ref inert, value);
+            // Pairs already touching keep their contacts until they part; an inert collider lets go at once.
+            if (value && Proxy is { Registered: true }) PhysicsWorld.Of(SceneObject.World)?.DropContacts(this);
+        }
+    }
+
+    private bool inert;
+
     /// <summary>The rigid body this collider moves with: the nearest enabled one on its object or a parent.</summary>
     public virtual Rigidbody? AttachedRigidbody => PhysicsWorld.FindOwner(this);
 

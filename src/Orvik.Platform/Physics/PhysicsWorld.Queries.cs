@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
         if (proxy is not RigidBodyShape shape) return false;
         if (queryIgnoreBody != null && shape.RigidBody == queryIgnoreBody) return false;
         var p = Resolve(proxy);
-        if (p == null || p.Collider == queryIgnoreCollider) return false;
+        if (p == null || p.Collider == queryIgnoreCollider || p.Collider.Inert) return false;
         if (p.IsTrigger && queryTriggers == QueryTriggers.Ignore) return false;
         return (queryMask & (1 << p.Layer)) != 0;
     }

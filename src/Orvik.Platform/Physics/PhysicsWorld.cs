@@ -157,6 +157,24 @@ public sealed partial class PhysicsWorld : WorldSystem
         rb.ProxiesByShape.Clear();
     }
 
+    private readonly List<Arbiter> dropped = new();
+
+    /// <summary>Takes away the contacts of the body carrying a collider, waking what touched it.</summary>
+    internal void DropContacts(Collider c)
+    {
+        var host = c.Proxy?.Host;
+        if (host == null || sim.IsDisposed) return;
+        dropped.Clear();
+        foreach (var a in host.Contacts) dropped.Add(a);
+        foreach (var a in dropped)
+        {
+            var other = a.Body1 == host ? a.Body2 : a.Body1;
+            sim.Remove(a);
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        dropped.Clear();
+    }
+
     internal void MarkBodyDirty(Rigidbody rb)
     {
         if (!dirtyBodies.Contains(rb)) dirtyBodies.Add(rb);
@@ -175,9 +193,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c is MeshCollider) return null;
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            foreach (var comp in t.SceneObject.Components)
+            // By index: a foreach over the read-only list boxes its enumerator, and contacts ask this every step.
+            var list = t.SceneObject.Components;
+            for (int i = 0; i < list.Count; i++)
             {
-                if (comp is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
+                if (list[i] is Rigidbody rb && rb.IsActiveAndEnabled) return rb;
             }
         }
         return null;

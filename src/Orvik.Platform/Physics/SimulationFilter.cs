@@ -28,6 +28,7 @@ internal sealed class SimulationFilter : IBroadPhaseFilter, INarrowPhaseFilter
         var b = PhysicsWorld.Resolve(proxyB);
         if (a == null || b == null) return true;
         if (a.IsTrigger && b.IsTrigger) return false;
+        if (a.Collider.Inert || b.Collider.Inert) return false;
         return LayersCollide(a, b);
     }
 
@@ -35,6 +36,8 @@ internal sealed class SimulationFilter : IBroadPhaseFilter, INarrowPhaseFilter
     {
         var a = PhysicsWorld.Resolve(shapeA);
         var b = PhysicsWorld.Resolve(shapeB);
+        // A pair met before the collider went inert passed the broad phase then; it is dropped here.
+        if (a != null && b != null && (a.Collider.Inert || b.Collider.Inert)) return false;
         if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
         {
             if (penetration >= 0f) triggers.Record(a, b);

@@ -192,9 +192,10 @@ public sealed class UISystem : WorldSystem
     {
         for (var t = obj?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var list = t.SceneObject.Components;
+            for (int i = 0; i < list.Count; i++)
             {
-                if (c is T && Usable(c)) return t.SceneObject;
+                if (list[i] is T && Usable(list[i])) return t.SceneObject;
             }
         }
         return null;

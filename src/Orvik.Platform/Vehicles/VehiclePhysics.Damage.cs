@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.LinearMath;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 
@@ -28,6 +29,19 @@ public sealed partial class VehiclePhysics
 
     /// <summary>Share of the speed along an immovable obstacle the car keeps through a hit, so it slides along.</summary>
     public float CrashSlide { get; set; } = 0.85f;
+
+    /// <summary>Obstacles with this tag are guard rails: besides the bounce, a hit on one turns the car along it.</summary>
+    public const string GuardRailTag = "GuardRail";
+
+    /// <summary>
+    /// Steepest angle to a guard rail, degrees, that a hit leaves the car heading at. Nosed into a barrier more
+    /// steeply than about this, a car cannot turn away forwards: every point of its nose would have to move into
+    /// the barrier on the turning circle. A rail gives and guides the nose along, as real ones are built to.
+    /// </summary>
+    public float GuardRailExitAngle { get; set; } = 30f;
+
+    /// <summary>Seconds in which a guard rail turns a car hitting it to <see cref="GuardRailExitAngle"/>.</summary>
+    public float GuardRailTurnTime { get; set; } = 0.3f;
 
     /// <summary>Soft obstacles (hedges) give back this share of <see cref="CrashRestitution"/>.</summary>
     public float SoftCrashShare { get; set; } = 0.4f;
@@ -132,9 +146,9 @@ public sealed partial class VehiclePhysics
         var t = Transform;
         Vector3 impactPoint = Vector3.Zero, impactVelocity = Vector3.Zero, hardestNormal = Vector3.Zero;
         float weight = 0f, hardest = 0f;
-        Vector3 crashNormal = Vector3.Zero;
+        Vector3 crashNormal = Vector3.Zero, crashPoint = Vector3.Zero, crashBefore = Vector3.Zero;
         float crashApproach = 0f;
-        bool crashHard = false;
+        bool crashHard = false, crashGuided = false;
         bool hard = false;
         Collider? hit = null;
         float dragSpeed = 0f;
@@ -153,7 +167,10 @@ public sealed partial class VehiclePhysics
                 {
                     crashApproach = approach;
                     crashNormal = c.Normal;
+                    crashPoint = c.Point;
+                    crashBefore = c.RelativeVelocity;
                     crashHard = IsHard(c.Other);
+                    crashGuided = c.Other.CompareTag(GuardRailTag);
                 }
                 if (approach > hardest)
                 {
@@ -173,7 +190,7 @@ public sealed partial class VehiclePhysics
             }
         }
         stepContacts.Clear();
-        if (crashApproach > 0f) CrashResponse(crashNormal, crashApproach, crashHard);
+        if (crashApproach > 0f) CrashResponse(crashPoint, crashNormal, crashBefore, crashApproach, crashHard, crashGuided);
 
         if (weight > 0f)
         {
@@ -209,9 +226,13 @@ public sealed partial class VehiclePhysics
 
     /// <summary>
     /// Gives the hit car a bounce that grows with the approach speed and keeps most of its speed along the
-    /// obstacle, on top of what the solver left (which only stops it). Only the ground-plane motion changes.
+    /// obstacle, on top of what the solver left (which only stops it). The speed along is given back at the
+    /// contact point, so the spin the solver's friction put on the car there goes with it: a nose that hits at a
+    /// steep angle glances off instead of pivoting the car across the road. The bounce acts on the middle, since
+    /// the one reported point of a face-on hit may be any corner of it. Only the ground-plane motion and the turn
+    /// about the vertical change.
     /// </summary>
-    private void CrashResponse(Vector3 normal, float approach, bool hard)
+    private void CrashResponse(Vector3 point, Vector3 normal, Vector3 pointBefore, float approach, bool hard, bool guided)
     {
         var rb = Rigidbody;
         var jb = rb?.Body;
@@ -219,17 +240,53 @@ public sealed partial class VehiclePhysics
         var n = new Vector3(normal.X, 0f, normal.Z);
         if (n.LengthSquared() < 1e-6f) return;
         n = Vector3.Normalize(n);
-        Vector3 before = rb.PreStepVelocity;
-        Vector3 after = jb.Velocity;
-        var flatBefore = new Vector3(before.X, 0f, before.Z);
-        var flatAfter = new Vector3(after.X, 0f, after.Z);
+        var tangent = new Vector3(-n.Z, 0f, n.X);
+        Vector3 linear = jb.Velocity, angular = jb.AngularVelocity;
+
         float restitution = MathF.Max(CrashRestitution, 0f) * (hard ? 1f : MathUtil.Clamp01(SoftCrashShare));
-        float normalSpeed = MathF.Max(Vector3.Dot(flatAfter, n), restitution * approach);
-        var along = flatAfter - n * Vector3.Dot(flatAfter, n);
-        var keep = (flatBefore - n * Vector3.Dot(flatBefore, n)) * MathUtil.Clamp01(CrashSlide);
-        if (keep.LengthSquared() > along.LengthSquared()) along = keep;
-        var v = along + n * normalSpeed;
-        jb.Velocity = new Vector3(v.X, after.Y, v.Z);
+        float normalAfter = Vector3.Dot(linear, n);
+        linear += n * (MathF.Max(normalAfter, restitution * approach) - normalAfter);
+
+        // Along the obstacle, at the point: the point moves by j/m + iy (q.t)^2 j for an impulse j along t.
+        var r = point - (Vector3)jb.Position;
+        float lever = r.Z * tangent.X - r.X * tangent.Z;
+        float alongAfter = Vector3.Dot(linear + Vector3.Cross(angular, r), tangent);
+        float alongKept = Vector3.Dot(pointBefore, tangent) * MathUtil.Clamp01(CrashSlide);
+        if (MathF.Abs(alongKept) > MathF.Abs(alongAfter))
+        {
+            JVector up = Vector3.UnitY;
+            float iy = MathF.Max(Vector3.Dot(JVector.Transform(up, jb.Data.InverseInertiaWorld), Vector3.UnitY), 0f);
+            float j = (alongKept - alongAfter) / (1f / jb.Mass + iy * lever * lever);
+            linear += tangent * (j / jb.Mass);
+            angular += Vector3.UnitY * (iy * lever * j);
+        }
+        if (guided) angular = GuideAlong(n, tangent, linear, angular);
+        jb.Velocity = new Vector3(linear.X, jb.Velocity.Y, linear.Z);
+        jb.AngularVelocity = angular;
+    }
+
+    /// <summary>The turn a guard rail gives a car nosed into it more steeply than the exit angle, towards the rail's nearer end.</summary>
+    private Vector3 GuideAlong(Vector3 n, Vector3 tangent, Vector3 velocity, Vector3 angular)
+    {
+        var h = Transform.Forward;
+        h = new Vector3(h.X, 0f, h.Z);
+        if (h.LengthSquared() < 1e-6f) return angular;
+        h = Vector3.Normalize(h);
+        // Backing into a rail the tail is the nose.
+        if (ForwardSpeed < 0f) h = -h;
+        float into = -Vector3.Dot(h, n);
+        float angle = MathF.Asin(Math.Clamp(into, -1f, 1f));
+        float excess = angle - MathF.Max(GuardRailExitAngle, 0f) * MathUtil.Deg2Rad;
+        if (excess <= 0f) return angular;
+        float along = Vector3.Dot(h, tangent);
+        if (MathF.Abs(along) < 0.02f) along = Vector3.Dot(velocity, tangent);
+        var target = tangent * (along < 0f ? -1f : 1f);
+        float sense = MathF.Sign(Vector3.Cross(h, target).Y);
+        if (sense == 0f) sense = 1f;
+        float rate = excess / MathF.Max(GuardRailTurnTime, 0.02f);
+        float now = angular.Y * sense;
+        if (now < rate) angular.Y = rate * sense;
+        return angular;
     }
 
     private void ApplyDamage(Vector3 worldPoint, Vector3 worldNormal, float excessSpeed)

@@ -36,4 +36,27 @@ public class CollisionTests : IDisposable
         Assert.Equal(1, onCrate.Count("left:Ground"));
         Assert.Equal(1, onGround.Count("left:Crate"));
     }
+
+    /// <summary>An inert collider stays in the simulation but holds nothing up and stops no ray; set back, it does both again.</summary>
+    [Fact]
+    public void AnInertColliderLetsBodiesAndRaysThroughUntilItIsSolidAgain()
+    {
+        var floor = PhysicsScene.StaticBox(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), "Floor");
+        PhysicsScene.StaticBox(new Vector3(0f, -20.5f, 0f), new Vector3(20f, 1f, 20f), "Basement");
+        var crate = PhysicsScene.DynamicBox(new Vector3(0f, 1f, 0f), Vector3.One, 10f);
+        host.Step(50);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+
+        floor.Inert = true;
+        Assert.False(Orvik.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, out _, 10f));
+        host.Step(150);
+        Assert.InRange(crate.Transform.Position.Y, -19.6f, -19.4f);
+
+        floor.Inert = false;
+        Assert.True(Orvik.Platform.Physics.Physics.Raycast(new Vector3(0f, 5f, 3f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(floor, hit.Collider);
+        crate.Teleport(new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        host.Step(60);
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
 }

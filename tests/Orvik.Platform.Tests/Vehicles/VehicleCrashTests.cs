@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Tests.Physics;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Platform.Tests.Vehicles;
 
@@ -60,5 +61,43 @@ public class VehicleCrashTests : IDisposable
         Assert.True(end.Z < 0.5f, "still pushing into the wall at " + end.Z);
         Assert.True(v.Any(u => u.Z < 0.1f), "never touched the wall");
         Assert.True(new Vector2(end.X, end.Z).Length() > speed * kept, "slowed to " + end.Length() + " m/s");
+    }
+
+    /// <summary>
+    /// Driven into a guard rail (along X, its face at z = 0, on the car's right), the car is held in the hit for
+    /// half a second with the wheels straight, then steered away on full throttle: it pulls off on the road side.
+    /// </summary>
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(85f)]
+    public void ACarDrivenIntoAGuardRailSteersAwayAndDrivesOn(float angle)
+    {
+        var rail = PhysicsScene.StaticBox(new Vector3(0f, 0.125f, -0.15f), new Vector3(120f, 1.45f, 0.3f), "Rail");
+        rail.Friction = 0.3f;
+        rail.SceneObject.Tag = VehiclePhysics.GuardRailTag;
+        var car = TestCar.Create(new Vector3(0f, 0f, 20f), 90f + angle);
+        car.Rigidbody!.Friction = 0.3f;
+        host.Step(30);
+        var heading = car.Transform.Forward;
+        const float speed = 24f / 3.6f;
+        car.Rigidbody.Teleport(new Vector3(0f, car.Transform.Position.Y, 2.5f) - heading * 4f, car.Transform.Rotation);
+        car.Rigidbody.Velocity = heading * speed;
+        foreach (var w in car.Wheels) w.AngularVelocity = speed / w.Radius;
+        car.Throttle = 1f;
+
+        float nearest = float.MaxValue;
+        bool Watch(Func<bool> done)
+        {
+            nearest = MathF.Min(nearest, car.Transform.Position.Z);
+            return done();
+        }
+        Assert.True(TestCar.DriveUntil(host, () => Watch(() => car.LastImpactStep >= 0), 2f), "never reached the rail");
+        TestCar.DriveUntil(host, () => Watch(() => false), 0.5f);
+        car.Steer = -1f;
+        Assert.True(TestCar.DriveUntil(host, () => Watch(() => car.Speed > 10f / 3.6f && car.Transform.Position.Z > 3f), 4f),
+            "stuck at " + TestCar.Kmh(car.Speed) + " km/h, heading " + car.Transform.EulerAngles.Y + " degrees");
+        // The car's middle never gets nearer the rail than half its width: it neither climbs nor passes it.
+        Assert.True(nearest > 0.8f, "came to " + nearest + " m of the rail's face");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Vehicles;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.Vehicles;
 
@@ -382,7 +383,7 @@ internal static class HillBuilder
                 float height = top + depth;
                 var outward = Vector3.Transform(Vector3.UnitX, rotation) * (side * thickness * 0.5f);
                 var centre = (a + b) * 0.5f + up * (top - height * 0.5f) + outward;
-                ctx.Boxes.AddTurned(GameLayers.Prop, centre, new Vector3(thickness, height, length + 0.3f), rotation, "GuardRail");
+                ctx.Boxes.AddTurned(GameLayers.Prop, centre, new Vector3(thickness, height, length + 0.3f), rotation, "GuardRail", VehiclePhysics.GuardRailTag);
             }
         }
     }

@@ -11,6 +11,9 @@ namespace Orvik.Game.Content.City;
 /// body of its own from a small pool, asleep until something hits it; once it moves it is drawn by itself and
 /// cut out of the merged mesh. A knocked prop goes back to its place, static again, when it is beyond
 /// <see cref="ResetRadius"/> and out of view. So only the props around the player are bodies at all.
+/// The pool's bodies are made when the level loads, one set per size of prop, as many as can be near the camera
+/// at once, and never leave the simulation: a free one sleeps at a parking spot deep under the city, and a static
+/// box steps aside by going inert. Waking and putting back allocate nothing.
 /// </summary>
 public sealed class PropField : Behaviour
 {
@@ -20,6 +23,7 @@ public sealed class PropField : Behaviour
         public required Rigidbody Body;
         public required BoxCollider Box;
         public required MeshRenderer[] Renderers;
+        public required Vector3 Parking;
     }
 
     private enum State : byte
@@ -30,7 +34,12 @@ public sealed class PropField : Behaviour
     }
 
     private readonly List<LooseProp> props = new();
-    private readonly List<Live> pool = new();
+    /// <summary>Free bodies by the size of prop they are shaped for; <see cref="sizeOf"/> gives a prop's.</summary>
+    private readonly List<Stack<Live>> pools = new();
+    private readonly List<Live> parking = new();
+    private int[] sizeOf = Array.Empty<int>();
+    private int made;
+    private bool filled;
     private State[] states = Array.Empty<State>();
     private Live?[] live = Array.Empty<Live?>();
     private bool[] asleep = Array.Empty<bool>();
@@ -57,8 +66,14 @@ public sealed class PropField : Behaviour
     /// <summary>Props knocked from their place and not yet put back.</summary>
     public int KnockedCount { get; private set; }
 
+    /// <summary>Times a prop became a body since the level started.</summary>
+    public int WakeTotal { get; private set; }
+
     /// <summary>Props knocked over since the level started, put back or not.</summary>
     public int KnockedTotal { get; private set; }
+
+    /// <summary>Bodies the pool holds (made at load, and any made later because more props were near than foreseen).</summary>
+    public int PoolSize => made;
 
     internal void Add(IEnumerable<LooseProp> loose, CityMaterials cityMaterials)
     {
@@ -67,6 +82,58 @@ public sealed class PropField : Behaviour
         states = new State[props.Count];
         live = new Live?[props.Count];
         asleep = new bool[props.Count];
+        filled = false;
+    }
+
+    // Filled once the field is on its object, as the level starts.
+    protected override void OnStart() => FillPools();
+
+    /// <summary>
+    /// Groups the props by size and makes, for each size, as many bodies as there are props of it in the most
+    /// crowded block of 3 x 3 squares of <see cref="ResetRadius"/>: every circle of that radius lies in one.
+    /// </summary>
+    private void FillPools()
+    {
+        if (filled) return;
+        filled = true;
+        pools.Clear();
+        var sizes = new List<(Vector3 Box, float Mass)>();
+        sizeOf = new int[props.Count];
+        for (int i = 0; i < props.Count; i++)
+        {
+            var key = (props[i].BoxSize, props[i].Mass);
+            int k = sizes.IndexOf(key);
+            if (k < 0)
+            {
+                k = sizes.Count;
+                sizes.Add(key);
+            }
+            sizeOf[i] = k;
+        }
+        float cell = MathF.Max(ResetRadius, 1f);
+        var counts = new Dictionary<(int Size, int X, int Z), int>();
+        foreach (var (i, p) in props.Select((p, i) => (i, p)))
+        {
+            var c = (sizeOf[i], (int)MathF.Floor(p.Position.X / cell), (int)MathF.Floor(p.Position.Z / cell));
+            counts[c] = counts.GetValueOrDefault(c) + 1;
+        }
+        var need = new int[sizes.Count];
+        foreach (var ((size, x, z), _) in counts)
+        {
+            int sum = 0;
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                sum += counts.GetValueOrDefault((size, x + dx, z + dz));
+            need[size] = Math.Max(need[size], sum);
+        }
+        for (int k = 0; k < sizes.Count; k++)
+        {
+            var first = props[Array.IndexOf(sizeOf, k)];
+            var stack = new Stack<Live>(need[k] + 4);
+            pools.Add(stack);
+            for (int n = 0; n < need[k]; n++) stack.Push(Make(first));
+        }
+        parking.Capacity = made + 8;
     }
 
     public string KindOf(int index) => props[index].Kind;
@@ -107,7 +174,11 @@ public sealed class PropField : Behaviour
     {
         var camera = Camera.Main;
         if (camera == null || !camera.IsActiveAndEnabled) return;
+        FillPools();
         var eye = camera.Transform.Position;
+        // Parked since the last scan: asleep at the spot, out of the simulation's work.
+        foreach (var l in parking) l.Body.Sleep();
+        parking.Clear();
         float wake = WakeRadius * WakeRadius, sleep = SleepRadius * SleepRadius, reset = ResetRadius * ResetRadius;
         Frustum? view = null;
         for (int i = 0; i < props.Count; i++)
@@ -159,19 +230,16 @@ public sealed class PropField : Behaviour
     private void Wake(int i)
     {
         var p = props[i];
-        var l = Take();
-        l.Object.Transform.SetPositionAndRotation(p.Position, p.Rotation);
-        l.Box.Center = p.BoxCenter;
-        l.Box.Size = p.BoxSize;
-        l.Body.Mass = p.Mass;
-        // A tall post turns about its foot: a centre of mass a little low keeps it from toppling at a touch.
-        l.Body.CenterOfMass = p.BoxCenter * 0.8f;
+        if (p.Static != null) p.Static.Inert = true;
+        var l = Take(i);
         l.Object.Name = p.Kind;
         foreach (var r in l.Renderers) r.Enabled = false;
-        l.Object.SetActive(true);
+        l.Body.Teleport(p.Position, p.Rotation);
         l.Body.ResetVelocities();
-        if (p.Static != null) p.Static.Enabled = false;
+        // Awake for a step or two, so it settles and the simulation sees it where it now stands.
+        l.Body.WakeUp();
         live[i] = l;
+        WakeTotal++;
         asleep[i] = false;
         states[i] = State.Resting;
         LiveCount++;
@@ -218,12 +286,21 @@ public sealed class PropField : Behaviour
         var l = live[i];
         if (l != null)
         {
-            l.Object.SetActive(false);
-            pool.Add(l);
+            foreach (var r in l.Renderers) r.Enabled = false;
+            Park(l);
+            pools[sizeOf[i]].Push(l);
             live[i] = null;
             LiveCount--;
         }
-        if (props[i].Static is { IsDestroyed: false } s) s.Enabled = true;
+        if (props[i].Static is { IsDestroyed: false } s) s.Inert = false;
+    }
+
+    private void Park(Live l)
+    {
+        l.Body.ResetVelocities();
+        l.Body.Teleport(l.Parking, Quaternion.Identity);
+        l.Body.WakeUp();
+        parking.Add(l);
     }
 
     /// <summary>
@@ -264,21 +341,34 @@ public sealed class PropField : Behaviour
         return true;
     }
 
-    private Live Take()
+    private Live Take(int i)
     {
-        if (pool.Count > 0)
+        var stack = pools[sizeOf[i]];
+        if (stack.Count > 0) return stack.Pop();
+        Log.Warning("PropField : more " + props[i].Kind + " props near the camera than the pool was made for; making a body.");
+        return Make(props[i]);
+    }
+
+    /// <summary>A body shaped for props of <paramref name="p"/>'s size, asleep at a parking spot of its own.</summary>
+    private Live Make(LooseProp p)
+    {
+        // Under the whole city, 4 m apart so that the parked bodies never touch.
+        var spot = new Vector3(-2000f + 4f * (made % 500), -500f - 12f * (made / 500), -2000f);
+        made++;
+        var obj = new SceneObject(p.Kind, Transform) { Layer = GameLayers.Prop };
+        obj.Transform.SetPositionAndRotation(spot, Quaternion.Identity);
+        var box = obj.AddComponent<BoxCollider>(b =>
         {
-            var l = pool[^1];
-            pool.RemoveAt(pool.Count - 1);
-            return l;
-        }
-        var obj = new SceneObject("LooseProp", Transform) { Layer = GameLayers.Prop };
-        obj.SetActive(false);
-        var box = obj.AddComponent<BoxCollider>();
+            b.Center = p.BoxCenter;
+            b.Size = p.BoxSize;
+        });
         var body = obj.AddComponent<Rigidbody>(b =>
         {
             b.AngularDrag = 0.4f;
             b.Drag = 0.05f;
+            b.Mass = p.Mass;
+            // A tall post turns about its foot: a centre of mass a little low keeps it from toppling at a touch.
+            b.CenterOfMass = p.BoxCenter * 0.8f;
         });
         var renderers = new MeshRenderer[2];
         for (int k = 0; k < renderers.Length; k++)
@@ -287,6 +377,8 @@ public sealed class PropField : Behaviour
             renderers[k] = part.AddComponent<MeshRenderer>();
             renderers[k].Enabled = false;
         }
-        return new Live { Object = obj, Body = body, Box = box, Renderers = renderers };
+        var l = new Live { Object = obj, Body = body, Box = box, Renderers = renderers, Parking = spot };
+        parking.Add(l);
+        return l;
     }
 }

@@ -45,10 +45,11 @@ internal sealed class StaticBoxes
     public BoxCollider? AddCentered(int layer, Vector3 center, Vector3 size, string? tag = null) => Add(layer, center - size * 0.5f, center + size * 0.5f, tag);
 
     /// <summary>A box of <paramref name="size"/> turned by <paramref name="rotation"/> about its centre (rails along a curving road).</summary>
-    public void AddTurned(int layer, Vector3 center, Vector3 size, Quaternion rotation, string name)
+    public void AddTurned(int layer, Vector3 center, Vector3 size, Quaternion rotation, string name, string? tag = null)
     {
         if (size.X < 0.02f || size.Y < 0.02f || size.Z < 0.02f) return;
         var obj = new SceneObject(name, Holder(layer, null, center).Transform) { Layer = layer };
+        if (tag != null) obj.Tag = tag;
         obj.Transform.SetPositionAndRotation(center, rotation);
         obj.AddComponent<BoxCollider>(c =>
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Game.Content.Cars;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.Vehicles;
 
@@ -72,5 +73,53 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         Assert.Equal(0, knockedNow);
         Assert.Null(props.BodyOf(lamp));
         Assert.InRange(live, 0, 60);
+    }
+
+    /// <summary>
+    /// The camera sweeping to and fro over the city wakes props and puts them back again and again; once the pool's
+    /// bodies have each been used, that allocates nothing, and a woken prop stands where it stood, solid to a ray.
+    /// </summary>
+    [Fact]
+    public void PropsWakeAndGoBackWithoutAllocating()
+    {
+        city.Host.World.MakeCurrent();
+        var props = city.Map.Props!;
+        var marker = city.Map.Landmarks["LampPost"];
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        var far = marker.Position + new Vector3(0f, 3f, 0f) - marker.Forward * 600f;
+        void Sweep()
+        {
+            for (int k = 0; k <= 40; k++)
+            {
+                eye.Transform.Position = Vector3.Lerp(far, marker.Position + new Vector3(0f, 3f, 0f), k / 40f);
+                city.Host.Step();
+                props.Scan();
+            }
+            eye.Transform.Position = far;
+            city.Host.Step();
+            props.Scan();
+        }
+        Sweep();
+        int woke = props.WakeTotal;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sweep();
+        Sweep();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int lamp = props.Nearest(marker.Position + marker.Forward * 25f, "Lamp");
+        eye.Transform.Position = marker.Position + new Vector3(0f, 3f, 0f);
+        city.Host.Step();
+        props.Scan();
+        var body = props.BodyOf(lamp);
+        var home = props.HomeOf(lamp);
+        bool solid = Physics.Raycast(home + new Vector3(3f, 1f, 0f), -Vector3.UnitX, out var hit, 6f);
+        SceneObject.Destroy(eye);
+        city.Host.Step();
+
+        Assert.True(props.WakeTotal - woke > 20, "the sweeps woke only " + (props.WakeTotal - woke) + " props");
+        Assert.Equal(0, allocated);
+        Assert.NotNull(body);
+        Assert.True(solid, "a ray passes the woken lamp");
+        Assert.Same(body, hit.Collider.AttachedRigidbody);
     }
 }
