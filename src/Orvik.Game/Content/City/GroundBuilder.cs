@@ -151,6 +151,8 @@ internal static class GroundBuilder
         EdgeWall(ctx, new Vector2(-w, -h), new Vector2(w, -h), new Vector2(0f, -1f), 20f, _ => l.BuildWater ? l.WaterLevel : 0f, bottom);
         // On the grass beyond the ring road, 40 m short of the east wall, facing north along it.
         ctx.Marker("CityEdge_East", new Vector3(w - 40f, 0f, 100f), 0f);
+        // The same spot facing the wall, for a run straight at it.
+        ctx.Marker("CityEdge_East_Wall", new Vector3(w - 40f, 0f, 100f), 90f);
         // A belt of trees hides the edge of the world on the land sides.
         var rnd = ctx.Rnd;
         float south = l.BuildWater ? l.SeaNorth + 6f : -h + 10f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
-using Orvik.Platform.Vehicles;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.Vehicles;
 
