@@ -13,7 +13,7 @@ internal sealed record BenchOptions(
     public bool Relay { get; init; }
 
     /// <summary>Cars that connect and join at a time; shard 0 caps the connections it holds.</summary>
-    public int SetupWave { get; init; } = 2000;
+    public int SetupWave { get; init; } = 1000;
 
     /// <summary>CPUs for the server process (taskset list, e.g. 0-7); null: not pinned.</summary>
     public string? ServerCpus { get; init; }
@@ -27,7 +27,7 @@ internal sealed record BenchOptions(
     public static readonly string Usage =
         "usage: Orvik.Bench.Net [--steps 20,100,200,400,600,800,1200,1600] [--room-size 20] [--rate 10] [--warmup 2] [--seconds 5]\n" +
         "                       [--workers N] [--inproc] [--max-seconds 300] [--p99-ms 10] [--shards 8] [--relay]\n" +
-        "                       [--wave 2000] [--server-cpus 0-7] [--bench-cpus 8-14] [--server-args \"--opt v ...\"]\n" +
+        "                       [--wave 1000] [--server-cpus 0-7] [--bench-cpus 8-14] [--server-args \"--opt v ...\"]\n" +
         "Loopback only. Starts the server as a separate process (--inproc: on a thread of this one), then steps the\n" +
         "number of simulated cars up until p99 relay latency reaches the limit or the time budget runs out.";
 

@@ -45,10 +45,12 @@ internal sealed class Epoll : IDisposable
         _ = epoll_ctl(fd, CtlDel, socket, ref e);
     }
 
-    /// <summary>Tags of sockets with data, waiting up to <paramref name="timeoutMs"/>.</summary>
-    public ReadOnlySpan<Event> Wait(int timeoutMs)
+    /// <summary>Tags of sockets with data, waiting up to <paramref name="timeoutMicros"/>.</summary>
+    public ReadOnlySpan<Event> Wait(long timeoutMicros)
     {
-        var n = epoll_wait(fd, events, events.Length, timeoutMs);
+        // epoll_pwait2: the next send is usually less than a millisecond away, below epoll_wait's unit.
+        var timeout = new TimeSpec { Seconds = timeoutMicros / 1_000_000, Nanos = timeoutMicros % 1_000_000 * 1000 };
+        var n = epoll_pwait2(fd, events, events.Length, ref timeout, 0);
         return n > 0 ? events.AsSpan(0, n) : default;
     }
 
@@ -67,8 +69,15 @@ internal sealed class Epoll : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int epoll_ctl(int epfd, int op, int fd, ref Event ev);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanos;
+    }
+
     [DllImport("libc", SetLastError = true)]
-    private static extern int epoll_wait(int epfd, [Out] Event[] events, int maxEvents, int timeout);
+    private static extern int epoll_pwait2(int epfd, [Out] Event[] events, int maxEvents, ref TimeSpec timeout, nint sigmask);
 
     [DllImport("libc")]
     private static extern int close(int fd);

@@ -35,6 +35,7 @@ internal sealed class LeanCar : INetEventListener
     private long? ticket;
     private long lastUpdate;
     private ushort sequence;
+    private int actor;
     private int viewId;
     private float t;
 
@@ -63,6 +64,7 @@ internal sealed class LeanCar : INetEventListener
     public volatile bool Joined;
     public volatile bool Failed;
     public volatile int KnownCars;
+    public volatile string? Failure;
 
     /// <summary>Updates sent inside the window.</summary>
     public long Sent;
@@ -74,8 +76,7 @@ internal sealed class LeanCar : INetEventListener
     public void Connect(int toPort, long now)
     {
         Open(toPort);
-        // Spread the cars' send ticks over one interval, as real players are.
-        NextDue = now + Random.Shared.NextInt64(interval);
+        NextDue = now;
     }
 
     public void Join(string room, bool create)
@@ -86,13 +87,24 @@ internal sealed class LeanCar : INetEventListener
         SendReliable(joinRequest);
     }
 
+    /// <summary>Spawns the car once its whole room is in: the bare relay forwards spawns only to those present.</summary>
+    public void Spawn()
+    {
+        var id = ViewIds.Make(actor, 1);
+        SendReliable(new InstantiateMessage(id, "Cars/Bench", 0, Vector3.Zero, Quaternion.Identity, null));
+        viewId = id;
+        // Spread the cars' send ticks over one interval, as real players are; in step they would burst together.
+        NextDue = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(interval);
+    }
+
     /// <summary>Sends the car's state when it is due, and runs the transport's timers.</summary>
     public void Tick(long now)
     {
         if (manager == null) return;
         if (viewId != 0 && peer != null)
         {
-            NextDue = now - NextDue > interval ? now + interval : NextDue + interval;
+            // Late ticks are skipped but the phase is kept: re-phasing to now would bunch late cars into one burst.
+            NextDue += interval * (1 + (now - NextDue) / interval);
             Stream(now);
         }
         else
@@ -166,7 +178,7 @@ internal sealed class LeanCar : INetEventListener
         state.Write(new Vector3(Index * 3f, 0.5f, t * 10));
         state.Write(Quaternion.CreateFromYawPitchRoll(t, 0, 0));
         state.Write(new Vector3(0, 0, 10));
-        packet.Begin(viewId / ProtocolLimits.ViewIdsPerActor, ++sequence);
+        packet.Begin(actor, ++sequence);
         packet.TryAdd(viewId, state.Written);
         peer!.Send(packet.Written, ProtocolInfo.StateChannel, DeliveryMethod.Sequenced);
         if (worker.Bench.Contains(now)) Sent++;
@@ -208,14 +220,14 @@ internal sealed class LeanCar : INetEventListener
                 Open(m.Port);
                 break;
             case MessageType.RoomJoined when Wire.TryDecode<RoomJoinedMessage>(body, out var j, out _):
-                viewId = ViewIds.Make(j.LocalActor, 1);
-                SendReliable(new InstantiateMessage(viewId, "Cars/Bench", 0, Vector3.Zero, Quaternion.Identity, null));
+                actor = j.LocalActor;
                 Joined = true;
                 break;
             case MessageType.Instantiated when Wire.TryDecode<InstantiatedMessage>(body, out var i, out _):
                 if (i.ViewId != viewId) KnownCars++;
                 break;
             case MessageType.OperationFailed:
+                Failure = "operation failed";
                 Failed = true;
                 break;
         }
@@ -223,7 +235,9 @@ internal sealed class LeanCar : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer who, DisconnectInfo info)
     {
-        if (who == peer) Failed = true;
+        if (who != peer) return;
+        Failure = $"disconnected: {info.Reason}";
+        Failed = true;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer who) { }

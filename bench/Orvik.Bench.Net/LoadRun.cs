@@ -117,6 +117,7 @@ internal sealed class LoadRun
                     Of(c.Index).Post(() => c.Join($"{prefix}-{Room(c.Index)}", create: false));
                 WaitAll(part, c => c.Joined, "join rooms", 60);
             }
+            foreach (var c in clients) Of(c.Index).Post(c.Spawn);
             WaitAll(clients, c => c.KnownCars >= c.RoomSize - 1, "see every car of the room", 60);
 
             // Setup garbage (and the last step's clients) is collected now, not inside the window.
@@ -125,7 +126,7 @@ internal sealed class LoadRun
             GC.Collect();
             Thread.Sleep(TimeSpan.FromSeconds(options.WarmupSeconds));
 
-            foreach (var w in workers) w.Post(() => { w.Recorder.Clear(); w.Received = 0; w.Arrived = 0; });
+            foreach (var w in workers) w.Post(() => { w.Recorder.Clear(); w.Received = 0; w.Arrived = 0; w.SendTicks = w.Sends = w.ReadTicks = w.Reads = w.WaitTicks = w.Waits = 0; });
             foreach (var c in clients) Of(c.Index).Post(() => c.Sent = 0);
             foreach (var w in workers) w.Drain();
             var bytesBefore = Sum(clients, Of, c => c.BytesReceived);
@@ -149,6 +150,11 @@ internal sealed class LoadRun
             Thread.Sleep(1100); // one status line of the server process after the window
             var droppedAfter = server.Dropped;
 
+            double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+            long Total(Func<LoadWorker, long> f) => workers.Sum(f);
+            Console.WriteLine($"         load threads: send+timers {Us(Total(w => w.SendTicks)) / Math.Max(1, Total(w => w.Sends)):F1} µs x {Total(w => w.Sends) / wall:F0}/s, " +
+                              $"read {Us(Total(w => w.ReadTicks)) / Math.Max(1, Total(w => w.Reads)):F1} µs x {Total(w => w.Reads) / wall:F0}/s, " +
+                              $"waiting {100 * Us(Total(w => w.WaitTicks)) / 1e6 / wall / workers.Length:F0}% of the time");
             var latency = new LatencyRecorder();
             foreach (var w in workers) w.Recorder.MergeInto(latency);
             var arrived = workers.Sum(w => w.Arrived);
@@ -185,7 +191,7 @@ internal sealed class LoadRun
         var watch = Stopwatch.StartNew();
         while (!list.All(done))
         {
-            if (list.FirstOrDefault(c => c.Failed) is { } bad) throw new TimeoutException($"car {bad.Index} failed during {what}");
+            if (list.FirstOrDefault(c => c.Failed) is { } bad) throw new TimeoutException($"car {bad.Index} failed during {what} ({bad.Failure})");
             if (watch.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"'{what}' not done after {seconds} s ({list.Count(done)}/{list.Count})");
             Thread.Sleep(10);

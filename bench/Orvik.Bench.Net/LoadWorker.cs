@@ -34,6 +34,9 @@ internal sealed class LoadWorker : IDisposable
     /// <summary>Updates that arrived inside the window, whenever sent: the divisor for bytes per update.</summary>
     public long Arrived;
 
+    /// <summary>Where the thread's time goes, in stopwatch ticks, and how often: sends (with timers), reads, waits.</summary>
+    public long SendTicks, Sends, ReadTicks, Reads, WaitTicks, Waits;
+
     public void Post(Action command) => commands.Enqueue(command);
 
     public void Add(LeanCar car) => Post(() =>
@@ -81,13 +84,25 @@ internal sealed class LoadWorker : IDisposable
             foreach (var c in cars)
             {
                 if (c == null) continue;
-                if (now >= c.NextDue) c.Tick(now);
+                if (now >= c.NextDue)
+                {
+                    c.Tick(now);
+                    Sends++;
+                }
                 if (c.NextDue < nextDue) nextDue = c.NextDue;
             }
-            // Wake for the next send or for data, whichever comes first; the wait's unit is the millisecond.
-            var waitMs = nextDue == long.MaxValue ? 1 : (int)Math.Clamp((nextDue - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency, 0, 1);
-            foreach (var e in epoll.Wait(waitMs))
+            var t1 = Stopwatch.GetTimestamp();
+            SendTicks += t1 - now;
+            // Wake for the next send or for data, whichever comes first.
+            var waitMicros = nextDue == long.MaxValue ? 1000 : Math.Clamp((nextDue - t1) * 1_000_000 / Stopwatch.Frequency, 0, 1000);
+            var ready = epoll.Wait(waitMicros);
+            var t2 = Stopwatch.GetTimestamp();
+            WaitTicks += t2 - t1;
+            Waits++;
+            foreach (var e in ready)
                 if (cars[(int)e.Data] is { } car) car.Receive();
+            Reads += ready.Length;
+            ReadTicks += Stopwatch.GetTimestamp() - t2;
         }
     }
 
