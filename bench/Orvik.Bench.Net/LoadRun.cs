@@ -143,6 +143,8 @@ internal sealed class LoadRun
             var benchCpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore).TotalSeconds;
             var bytes = Sum(clients, Of, c => c.BytesReceived) - bytesBefore;
             var packets = Sum(clients, Of, c => c.PacketsReceived) - packetsBefore;
+            // The workers were drained by the sums: their counters now cover the window (and the sums' few ms).
+            var cost = workers.Select(w => (w.SendTicks, w.Sends, w.ReadTicks, w.Reads, w.WaitTicks)).ToArray();
             Thread.Sleep(300); // updates sent at the end of the window are still on their way
             state.Close();
             var gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 1000 + GC.CollectionCount(2) * 1_000_000 - gcBefore;
@@ -151,10 +153,10 @@ internal sealed class LoadRun
             var droppedAfter = server.Dropped;
 
             double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
-            long Total(Func<LoadWorker, long> f) => workers.Sum(f);
-            Console.WriteLine($"         load threads: send+timers {Us(Total(w => w.SendTicks)) / Math.Max(1, Total(w => w.Sends)):F1} µs x {Total(w => w.Sends) / wall:F0}/s, " +
-                              $"read {Us(Total(w => w.ReadTicks)) / Math.Max(1, Total(w => w.Reads)):F1} µs x {Total(w => w.Reads) / wall:F0}/s, " +
-                              $"waiting {100 * Us(Total(w => w.WaitTicks)) / 1e6 / wall / workers.Length:F0}% of the time");
+            long sends = cost.Sum(c => c.Sends), reads = cost.Sum(c => c.Reads);
+            Console.WriteLine($"         load threads: send+timers {Us(cost.Sum(c => c.SendTicks)) / Math.Max(1, sends):F1} µs x {sends / wall:F0}/s, " +
+                              $"read {Us(cost.Sum(c => c.ReadTicks)) / Math.Max(1, reads):F1} µs x {reads / wall:F0}/s, " +
+                              $"waiting {100 * Us(cost.Sum(c => c.WaitTicks)) / 1e6 / wall / workers.Length:F0}% of the time");
             var latency = new LatencyRecorder();
             foreach (var w in workers) w.Recorder.MergeInto(latency);
             var arrived = workers.Sum(w => w.Arrived);
