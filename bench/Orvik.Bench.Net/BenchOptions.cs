@@ -12,12 +12,22 @@ internal sealed record BenchOptions(
     /// <summary>Measure the bare relay instead of the room server.</summary>
     public bool Relay { get; init; }
 
-    /// <summary>How often a worker services each of its clients; every client's receive poll waits up to this.</summary>
-    public int ServiceMs { get; init; } = 1;
+    /// <summary>Cars that connect and join at a time; shard 0 caps the connections it holds.</summary>
+    public int SetupWave { get; init; } = 1000;
+
+    /// <summary>CPUs for the server process (taskset list, e.g. 0-7); null: not pinned.</summary>
+    public string? ServerCpus { get; init; }
+
+    /// <summary>CPUs for this process, the load generator; null: not pinned.</summary>
+    public string? BenchCpus { get; init; }
+
+    /// <summary>Extra arguments for the room server, e.g. raised per-address limits (all cars come from 127.0.0.1).</summary>
+    public string[] ServerArgs { get; init; } = [];
 
     public static readonly string Usage =
         "usage: Orvik.Bench.Net [--steps 20,100,200,400,600,800,1200,1600] [--room-size 20] [--rate 10] [--warmup 2] [--seconds 5]\n" +
-        "                       [--workers N] [--inproc] [--max-seconds 300] [--p99-ms 10] [--shards 8] [--relay] [--service-ms 1]\n" +
+        "                       [--workers N] [--inproc] [--max-seconds 300] [--p99-ms 10] [--shards 8] [--relay]\n" +
+        "                       [--wave 1000] [--server-cpus 0-7] [--bench-cpus 8-14] [--server-args \"--opt v ...\"]\n" +
         "Loopback only. Starts the server as a separate process (--inproc: on a thread of this one), then steps the\n" +
         "number of simulated cars up until p99 relay latency reaches the limit or the time budget runs out.";
 
@@ -58,7 +68,10 @@ internal sealed record BenchOptions(
                     "--max-seconds" => options with { MaxTotalSeconds = double.Parse(value, CultureInfo.InvariantCulture) },
                     "--p99-ms" => options with { P99LimitMs = double.Parse(value, CultureInfo.InvariantCulture) },
                     "--shards" => options with { Shards = int.Parse(value, CultureInfo.InvariantCulture) },
-                    "--service-ms" => options with { ServiceMs = int.Parse(value, CultureInfo.InvariantCulture) },
+                    "--wave" => options with { SetupWave = int.Parse(value, CultureInfo.InvariantCulture) },
+                    "--server-cpus" => options with { ServerCpus = Cpus.Check(value) },
+                    "--bench-cpus" => options with { BenchCpus = Cpus.Check(value) },
+                    "--server-args" => options with { ServerArgs = value.Split(' ', StringSplitOptions.RemoveEmptyEntries) },
                     _ => throw new FormatException("unknown option " + arg),
                 };
             }

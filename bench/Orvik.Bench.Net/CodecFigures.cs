@@ -17,7 +17,7 @@ internal static class CodecFigures
 
     public static void Print()
     {
-        var payload = new byte[CarClient.StateBytes];
+        var payload = new byte[LeanCar.StateBytes];
         new Random(1).NextBytes(payload);
         var packet = new StatePacketWriter();
         var buffer = new ArrayBufferWriter<byte>(256);

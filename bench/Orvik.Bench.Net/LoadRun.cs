@@ -14,12 +14,14 @@ internal sealed class LoadRun
 
     public int Run()
     {
-        Console.WriteLine($"Load: rooms of {options.RoomSize}, {options.SendRate} updates/s per car, {CarClient.StateBytes}-byte car state, " +
-                          $"{options.Workers} client threads (each client serviced every {options.ServiceMs} ms), " +
+        Console.WriteLine($"Load: rooms of {options.RoomSize}, {options.SendRate} updates/s per car, {LeanCar.StateBytes}-byte car state, " +
+                          $"{options.Workers} load threads (epoll-driven lean clients), " +
                           $"{(options.Relay ? "bare relay" : "room server")} with {options.Shards} shards {(options.InProcess ? "in this process" : "in its own process")}, " +
                           $"warm-up {options.WarmupSeconds} s, measured {options.MeasureSeconds} s per step, p99 limit {options.P99LimitMs} ms");
-        using var server = ServerHost.Start(options.InProcess && !options.Relay, options.Relay, options.Shards);
-        var workers = Enumerable.Range(0, options.Workers).Select(i => new Worker(i, options.ServiceMs)).ToArray();
+        if (options.BenchCpus != null) Cpus.PinSelf(options.BenchCpus);
+        using var server = ServerHost.Start(options.InProcess && !options.Relay, options.Relay, options.Shards, options.ServerCpus, options.ServerArgs);
+        Console.WriteLine($"CPUs: server {options.ServerCpus ?? "not pinned"}, load generator {options.BenchCpus ?? "not pinned"} (of {Environment.ProcessorCount})");
+        var workers = Enumerable.Range(0, options.Workers).Select(i => new LoadWorker(i, state)).ToArray();
         var results = new List<StepResult>();
         try
         {
@@ -74,54 +76,49 @@ internal sealed class LoadRun
             : $"No step stayed under p99 {options.P99LimitMs} ms");
         if (results.Count > 0 && results.Count == options.Steps.Length && passing.Count == results.Count)
             Console.WriteLine("(every step passed: the limit lies beyond the largest step)");
-        Console.WriteLine($"App bytes of one car update: {StatePacketWriter.SizeOf(actor: 12, viewId: 12_001, CarClient.StateBytes)} " +
+        Console.WriteLine($"App bytes of one car update: {StatePacketWriter.SizeOf(actor: 12, viewId: 12_001, LeanCar.StateBytes)} " +
                           "(state packet); wire B/upd is UDP payload per delivered update, add 28 B of IP/UDP header per datagram.");
         Console.WriteLine($"Total time {total.Elapsed.TotalSeconds:F0} s");
         return 0;
     }
 
-    private StepResult RunStep(ServerHost server, Worker[] workers, int cars)
+    private StepResult RunStep(ServerHost server, LoadWorker[] workers, int cars)
     {
-        var rooms = (cars + options.RoomSize - 1) / options.RoomSize;
-        var clients = new CarClient[cars];
+        var size = options.RoomSize;
+        var rooms = (cars + size - 1) / size;
+        int Room(int i) => i / size;
+        int RoomCount(int room) => Math.Min(size, cars - room * size);
+        LoadWorker Of(int i) => workers[Room(i) % workers.Length];
+        var clients = new LeanCar[cars];
         for (var i = 0; i < cars; i++)
         {
-            var w = workers[i % workers.Length];
-            clients[i] = new CarClient(i, state, w.Recorder, options.SendRate);
-            w.Add(clients[i]);
+            clients[i] = new LeanCar(i, RoomCount(Room(i)), Of(i), options.SendRate);
+            Of(i).Add(clients[i]);
         }
-        int Room(int i) => i / options.RoomSize;
-        int RoomCount(int room) => Math.Min(options.RoomSize, cars - room * options.RoomSize);
-        Worker Of(int i) => workers[i % workers.Length];
         var prefix = $"bench-{cars}-{Environment.TickCount64 % 100000}";
 
         try
         {
-            for (var i = 0; i < cars; i++)
+            // In waves: every car enters through shard 0, which holds a limited number of connections at a time.
+            var wave = Math.Max(size, options.SetupWave / size * size);
+            for (var first = 0; first < cars; first += wave)
             {
-                var c = clients[i];
-                var port = server.PortFor(Room(i));
-                Of(i).Post(() => c.Client.Connect("127.0.0.1", port, ProtocolInfo.DefaultAppId, "bench", "car" + c.Index));
+                var part = clients[first..Math.Min(cars, first + wave)];
+                foreach (var c in part)
+                {
+                    var port = server.PortFor(Room(c.Index));
+                    Of(c.Index).Post(() => c.Connect(port, Stopwatch.GetTimestamp()));
+                }
+                WaitAll(part, c => c.Connected, "connect", 60);
+                foreach (var c in part.Where(c => c.Index % size == 0))
+                    Of(c.Index).Post(() => c.Join($"{prefix}-{Room(c.Index)}", create: true));
+                WaitAll(part.Where(c => c.Index % size == 0), c => c.Joined, "create rooms", 60);
+                foreach (var c in part.Where(c => c.Index % size != 0))
+                    Of(c.Index).Post(() => c.Join($"{prefix}-{Room(c.Index)}", create: false));
+                WaitAll(part, c => c.Joined, "join rooms", 60);
             }
-            WaitAll(clients, c => c.Connected, "connect", 30);
-
-            for (var room = 0; room < rooms; room++)
-            {
-                var leader = clients[room * options.RoomSize];
-                var name = $"{prefix}-{room}";
-                Of(leader.Index).Post(() => leader.Client.CreateRoom(name, new Orvik.Platform.Net.RoomOptions { MaxPlayers = (byte)options.RoomSize }));
-            }
-            WaitAll(clients.Where(c => c.Index % options.RoomSize == 0), c => c.Joined, "create rooms", 30);
-            foreach (var c in clients.Where(c => c.Index % options.RoomSize != 0))
-            {
-                var name = $"{prefix}-{Room(c.Index)}";
-                Of(c.Index).Post(() => c.Client.JoinRoom(name));
-            }
-            WaitAll(clients, c => c.Joined, "join rooms", 30);
-
-            foreach (var c in clients)
-                Of(c.Index).Post(() => c.Car = c.Client.Instantiate("Cars/Bench", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
-            WaitAll(clients, c => c.KnownCars >= RoomCount(Room(c.Index)) - 1, "see every car of the room", 30);
+            foreach (var c in clients) Of(c.Index).Post(c.Spawn);
+            WaitAll(clients, c => c.KnownCars >= c.RoomSize - 1, "see every car of the room", 60);
 
             // Setup garbage (and the last step's clients) is collected now, not inside the window.
             GC.Collect();
@@ -129,12 +126,11 @@ internal sealed class LoadRun
             GC.Collect();
             Thread.Sleep(TimeSpan.FromSeconds(options.WarmupSeconds));
 
-            foreach (var w in workers) w.Post(w.Recorder.Clear);
+            foreach (var w in workers) w.Post(() => { w.Recorder.Clear(); w.Received = 0; w.Arrived = 0; w.SendTicks = w.Sends = w.ReadTicks = w.Reads = w.WaitTicks = w.Waits = 0; });
+            foreach (var c in clients) Of(c.Index).Post(() => c.Sent = 0);
             foreach (var w in workers) w.Drain();
-            foreach (var c in clients) Of(c.Index).Post(() => { c.Sent = 0; c.Received = 0; c.Arrived = 0; });
-            foreach (var w in workers) w.Drain();
-            var bytesBefore = Sum(workers, clients, c => c.Client.TransportBytesReceived);
-            var packetsBefore = Sum(workers, clients, c => c.Client.TransportPacketsReceived);
+            var bytesBefore = Sum(clients, Of, c => c.BytesReceived);
+            var packetsBefore = Sum(clients, Of, c => c.PacketsReceived);
             var serverCpuBefore = ProcessCpu.Seconds(server.Pid);
             var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var droppedBefore = server.Dropped;
@@ -145,8 +141,10 @@ internal sealed class LoadRun
             var wall = watch.Elapsed.TotalSeconds;
             var serverCpuAfter = ProcessCpu.Seconds(server.Pid);
             var benchCpu = (Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore).TotalSeconds;
-            var bytes = Sum(workers, clients, c => c.Client.TransportBytesReceived) - bytesBefore;
-            var packets = Sum(workers, clients, c => c.Client.TransportPacketsReceived) - packetsBefore;
+            var bytes = Sum(clients, Of, c => c.BytesReceived) - bytesBefore;
+            var packets = Sum(clients, Of, c => c.PacketsReceived) - packetsBefore;
+            // The workers were drained by the sums: their counters now cover the window (and the sums' few ms).
+            var cost = workers.Select(w => (w.SendTicks, w.Sends, w.ReadTicks, w.Reads, w.WaitTicks)).ToArray();
             Thread.Sleep(300); // updates sent at the end of the window are still on their way
             state.Close();
             var gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 1000 + GC.CollectionCount(2) * 1_000_000 - gcBefore;
@@ -154,12 +152,17 @@ internal sealed class LoadRun
             Thread.Sleep(1100); // one status line of the server process after the window
             var droppedAfter = server.Dropped;
 
-            var arrived = clients.Sum(c => c.Arrived);
+            double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+            long sends = cost.Sum(c => c.Sends), reads = cost.Sum(c => c.Reads);
+            Console.WriteLine($"         load threads: send+timers {Us(cost.Sum(c => c.SendTicks)) / Math.Max(1, sends):F1} µs x {sends / wall:F0}/s, " +
+                              $"read {Us(cost.Sum(c => c.ReadTicks)) / Math.Max(1, reads):F1} µs x {reads / wall:F0}/s, " +
+                              $"waiting {100 * Us(cost.Sum(c => c.WaitTicks)) / 1e6 / wall / workers.Length:F0}% of the time");
             var latency = new LatencyRecorder();
             foreach (var w in workers) w.Recorder.MergeInto(latency);
-            var sent = clients.Sum(c => c.Sent);
-            var received = clients.Sum(c => c.Received);
-            var expected = clients.Sum(c => c.Sent * (RoomCount(Room(c.Index)) - 1));
+            var arrived = workers.Sum(w => w.Arrived);
+            var received = workers.Sum(w => w.Received);
+            var sent = Sum(clients, Of, c => c.Sent);
+            var expected = Sum(clients, Of, c => c.Sent * (c.RoomSize - 1));
             double? serverCpu = server.IsSeparateProcess && serverCpuBefore is { } b && serverCpuAfter is { } a ? 100 * (a - b) / wall : null;
             return new StepResult(cars, rooms, sent, received, expected, latency.QuantileMs(0.5), latency.QuantileMs(0.99), latency.MaxMs,
                 serverCpu, 100 * benchCpu / wall, arrived == 0 ? 0 : (double)bytes / arrived, arrived == 0 ? 0 : (double)packets / arrived,
@@ -167,35 +170,30 @@ internal sealed class LoadRun
         }
         finally
         {
-            foreach (var c in clients) Of(c.Index).Post(() => c.Client.Disconnect());
-            try { WaitAll(clients, c => c.Gone, "disconnect", 15); }
-            catch (TimeoutException) { /* disposed below either way */ }
-            foreach (var w in workers) w.RemoveAll();
+            foreach (var w in workers) w.CloseAll();
             foreach (var w in workers) w.Drain();
+            // The server lets go of the closed connections before the next step connects.
+            Thread.Sleep(500);
         }
     }
 
-    /// <summary>Reads a counter of every client on its own worker thread.</summary>
-    private static long Sum(Worker[] workers, CarClient[] clients, Func<CarClient, long> read)
+    /// <summary>Reads a counter of every car on its own worker thread.</summary>
+    private static long Sum(LeanCar[] cars, Func<int, LoadWorker> of, Func<LeanCar, long> read)
     {
         long sum = 0;
         var gate = new object();
-        for (var i = 0; i < clients.Length; i++)
-        {
-            var c = clients[i];
-            workers[i % workers.Length].Post(() => { var v = read(c); lock (gate) sum += v; });
-        }
-        foreach (var w in workers) w.Drain();
+        foreach (var c in cars) of(c.Index).Post(() => { var v = read(c); lock (gate) sum += v; });
+        foreach (var c in cars.Select(c => of(c.Index)).Distinct()) c.Drain();
         return sum;
     }
 
-    private static void WaitAll(IEnumerable<CarClient> clients, Func<CarClient, bool> done, string what, int seconds)
+    private static void WaitAll(IEnumerable<LeanCar> cars, Func<LeanCar, bool> done, string what, int seconds)
     {
-        var list = clients.ToList();
+        var list = cars.ToList();
         var watch = Stopwatch.StartNew();
         while (!list.All(done))
         {
-            if (list.FirstOrDefault(c => c.Failed || c.Gone) is { } bad) throw new TimeoutException($"client {bad.Index} failed={bad.Failed} gone={bad.Gone} during {what}");
+            if (list.FirstOrDefault(c => c.Failed) is { } bad) throw new TimeoutException($"car {bad.Index} failed during {what} ({bad.Failure})");
             if (watch.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"'{what}' not done after {seconds} s ({list.Count(done)}/{list.Count})");
             Thread.Sleep(10);

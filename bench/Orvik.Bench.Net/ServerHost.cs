@@ -60,7 +60,7 @@ internal sealed partial class ServerHost : IDisposable
         }
     }
 
-    public static ServerHost Start(bool inProc, bool relay = false, int shards = 1)
+    public static ServerHost Start(bool inProc, bool relay = false, int shards = 1, string? cpus = null, IReadOnlyList<string>? extraArgs = null)
     {
         if (inProc)
         {
@@ -70,7 +70,7 @@ internal sealed partial class ServerHost : IDisposable
         }
         var dll = Path.Combine(AppContext.BaseDirectory, relay ? "Orvik.Bench.Net.dll" : "Orvik.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("Orvik.Server.dll is not next to the benchmark", dll);
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(cpus == null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -79,7 +79,15 @@ internal sealed partial class ServerHost : IDisposable
         var args = relay
             ? new[] { dll, "--serve-relay", shards.ToString(System.Globalization.CultureInfo.InvariantCulture) }
             : [dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1", "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        if (cpus != null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add("dotnet");
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (!relay)
+            foreach (var a in extraArgs ?? []) info.ArgumentList.Add(a);
         var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server process");
         var lines = new List<string>();
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
