@@ -36,8 +36,12 @@ public static class CityLevelBuilder
     {
         var map = city();
         yield return 0.4f;
-        // Synthesised now, so the first purchase does not stall a frame.
-        SoundLibrary.Preload(new[] { SoundLibrary.MONEY_GAIN, SoundLibrary.GAS_NOZZLE, SoundLibrary.UI_CLICK });
+        // Synthesised now, so the first purchase or crash does not stall a frame.
+        SoundLibrary.Preload(new[]
+        {
+            SoundLibrary.MONEY_GAIN, SoundLibrary.GAS_NOZZLE, SoundLibrary.UI_CLICK,
+            SoundLibrary.IMPACT_HARD, SoundLibrary.IMPACT_SOFT, SoundLibrary.SCRAPE_SOFT,
+        });
         yield return 0.5f;
         Build(map);
         yield return 1f;
