@@ -58,7 +58,12 @@ internal sealed partial class ServerHost : IDisposable
     {
         if (inProc)
         {
-            var server = new RoomServer(new RoomServerSettings { Port = 0, BindAddress = "127.0.0.1" }, ServerLogger.Silent);
+            var server = new RoomServer(new RoomServerSettings
+            {
+                Port = 0, BindAddress = "127.0.0.1",
+                // Every simulated client comes from loopback: lift the per-address caps meant for the open internet.
+                MaxConnectionsPerAddress = 1_000_000, MaxHandshakesPerAddress = 1_000_000, MaxHandshakes = 1_000_000,
+            }, ServerLogger.Silent);
             server.Start();
             return new ServerHost(server);
         }
@@ -70,7 +75,11 @@ internal sealed partial class ServerHost : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1" }) info.ArgumentList.Add(a);
+        foreach (var a in new[]
+                 {
+                     dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1",
+                     "--max-connections-per-address", "1000000", "--max-handshakes-per-address", "1000000", "--max-handshakes", "1000000",
+                 }) info.ArgumentList.Add(a);
         var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server process");
         var lines = new List<string>();
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -38,18 +38,13 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.JoinRandomRoom, ErrorCode.InvalidOperation, "already in a room");
             return;
         }
-        Room? best = null;
-        foreach (var room in PoolOf(session.GameVersion).Values)
-        {
-            if (!room.IsOpen || !room.IsVisible || room.Lobby != m.Lobby || room.IsFull(settings.MaxPlayersPerRoom)) continue;
-            if (!room.Matches(m.ExpectedProperties, m.ExpectedMaxPlayers)) continue;
-            if (best == null || room.Serial < best.Serial) best = room;
-        }
+        var best = roomIndex.FindOldest(session.GameVersion, m.Lobby, m.ExpectedProperties, m.ExpectedMaxPlayers);
         if (best == null)
         {
             Fail(session, OperationCode.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
+        if (!HasReplayBudget(session, best, OperationCode.JoinRandomRoom)) return;
         AddToRoom(session, best);
     }
 
@@ -89,7 +84,7 @@ public sealed partial class RoomServer
             return;
         }
         var room = new Room(session.GameVersion, name, m.Lobby, m.MaxPlayers, m.IsOpen, m.IsVisible, properties,
-            m.LobbyKeys.ToArray(), ++roomSerial);
+            m.LobbyKeys.ToArray(), ++roomSerial, settings, TimeMs);
         pool[name] = room;
         Volatile.Write(ref roomCount, roomCount + 1);
         AddToRoom(session, room);
@@ -126,6 +121,7 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.JoinRoom, ErrorCode.RoomFull, "the room is full");
             return;
         }
+        if (!HasReplayBudget(session, room, OperationCode.JoinRoom)) return;
         AddToRoom(session, room);
     }
 
@@ -162,6 +158,7 @@ public sealed partial class RoomServer
         room.Properties = merged;
         if (m.IsOpen is { } open) room.IsOpen = open;
         if (m.IsVisible is { } visible) room.IsVisible = visible;
+        roomIndex.Update(room, settings.MaxPlayersPerRoom);
         Broadcast(room, new RoomPropertiesChangedMessage(session.Actor, m.Properties, m.IsOpen, m.IsVisible), except: session.Actor);
     }
 
@@ -192,9 +189,24 @@ public sealed partial class RoomServer
 
     private static int TableBytes(IReadOnlyDictionary<string, object?> table) => NetValueCodec.EncodedSize(table);
 
+    /// <summary>
+    /// A join makes the server send the joiner the member list and the room's whole replay buffer: the
+    /// joiner's address and the room each pay for it from a byte budget, so join/leave churn cannot turn a
+    /// few bytes in into megabytes out.
+    /// </summary>
+    private bool HasReplayBudget(Session session, Room room, OperationCode operation)
+    {
+        var now = TimeMs;
+        if (StateOf(session.Address).Replay.CanSpend(now) && room.Replay.CanSpend(now)) return true;
+        Interlocked.Increment(ref droppedReplayBudget);
+        log.Limited("replay budget", $"{session}: join of '{room.Name}' refused for now");
+        Fail(session, operation, ErrorCode.TryLater, "too many joins from your address or into this room; try again shortly");
+        return false;
+    }
+
     private void AddToRoom(Session session, Room room)
     {
-        var actor = room.NextActor++;
+        var actor = room.TakeActor();
         session.Room = room;
         session.Actor = actor;
         session.Lobby = null;
@@ -202,11 +214,19 @@ public sealed partial class RoomServer
         if (room.MasterActor == 0) room.MasterActor = actor;
         Volatile.Write(ref playersInRooms, playersInRooms + 1);
 
+        var before = Interlocked.Read(ref bytesOut);
         foreach (var member in room.Members.Values) Send(session, new RoomMemberMessage(member.ToRecord()));
         Send(session, new RoomJoinedMessage(room.Name, room.Lobby, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, actor, room.MasterActor));
         foreach (var e in room.Buffer) SendRaw(session, e.Message, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        var replayed = Interlocked.Read(ref bytesOut) - before;
+        if (room.Members.Count > 1)
+        {
+            StateOf(session.Address).Replay.Spend(replayed);
+            room.Replay.Spend(replayed);
+        }
         Broadcast(room, new PlayerJoinedMessage(session.ToRecord()), except: actor);
+        roomIndex.Update(room, settings.MaxPlayersPerRoom);
     }
 
     /// <summary>Takes the player out with everything it left behind: its views, its buffered calls, maybe its master role.</summary>
@@ -215,6 +235,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.Actor;
         room.Members.Remove(actor);
+        room.ReturnActor(actor);
         session.Room = null;
         session.Actor = 0;
         Volatile.Write(ref playersInRooms, playersInRooms - 1);
@@ -223,11 +244,14 @@ public sealed partial class RoomServer
         foreach (var (viewId, owner) in room.ViewOwners)
             if (owner == actor) owned.Add(viewId);
         foreach (var viewId in owned) room.ViewOwners.Remove(viewId);
-        room.Buffer.RemoveAll(e => e.Actor == actor || owned.Contains(e.ViewId));
+        room.RemoveBuffered(e => e.Actor == actor || owned.Contains(e.ViewId));
 
         if (room.Members.Count == 0)
         {
-            PoolOf(room.Pool).Remove(room.Name);
+            roomIndex.Remove(room);
+            var pool = PoolOf(room.Pool);
+            pool.Remove(room.Name);
+            if (pool.Count == 0) pools.Remove(room.Pool);
             Volatile.Write(ref roomCount, roomCount - 1);
             return;
         }
@@ -237,5 +261,6 @@ public sealed partial class RoomServer
             room.MasterActor = room.Members.Keys.First();
             Broadcast(room, new MasterChangedMessage(room.MasterActor), except: 0);
         }
+        roomIndex.Update(room, settings.MaxPlayersPerRoom);
     }
 }

@@ -23,9 +23,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetManager manager;
     private readonly Stopwatch clock = new();
     private readonly ArrayBufferWriter<byte> scratch = new(1024);
-    private readonly Dictionary<int, Session> sessions = new();
+    private readonly HashSet<Session> sessions = new();
     private readonly Dictionary<string, Dictionary<string, Room>> pools = new(StringComparer.Ordinal);
     private readonly List<Session> recipients = new();
+    private readonly RoomIndex roomIndex = new();
 
     private Thread? thread;
     private volatile bool stopping;
@@ -83,7 +84,17 @@ public sealed partial class RoomServer : IDisposable
         Interlocked.Read(ref droppedOversize),
         Interlocked.Read(ref rejectedConnections),
         Interlocked.Read(ref kicked),
-        Interlocked.Read(ref internalErrors));
+        Interlocked.Read(ref internalErrors),
+        Interlocked.Read(ref droppedBufferFull),
+        Interlocked.Read(ref droppedReplayBudget),
+        Interlocked.Read(ref rejectedAddressLimit),
+        Interlocked.Read(ref rejectedHandshakeLimit),
+        Interlocked.Read(ref handshakeTimeouts),
+        Interlocked.Read(ref sendQueueKicks),
+        Volatile.Read(ref handshakeCount));
+
+    /// <summary>How long each pass of the poll loop worked (for the metrics endpoint).</summary>
+    public TickTimes TickTimes { get; } = new();
 
     /// <summary>Binds the socket and starts the poll thread. Throws when the address cannot be bound.</summary>
     public void Start()
@@ -125,9 +136,11 @@ public sealed partial class RoomServer : IDisposable
     {
         while (!stopping)
         {
+            var passStart = Stopwatch.GetTimestamp();
             try
             {
                 manager.PollEvents();
+                Housekeeping();
             }
             catch (Exception e)
             {
@@ -140,6 +153,7 @@ public sealed partial class RoomServer : IDisposable
                 sentSinceFlush = false;
                 manager.TriggerUpdate();
             }
+            TickTimes.Record(Stopwatch.GetTimestamp() - passStart);
             Thread.Sleep(settings.PollIntervalMs);
         }
     }
@@ -156,6 +170,9 @@ public sealed partial class RoomServer : IDisposable
             Reject(request, DisconnectCause.ServerFull);
             return;
         }
+        // Before any decoding: a flood from one address costs a dictionary look-up per request.
+        var address = request.RemoteEndPoint.Address;
+        if (!AdmitAddress(request, address)) return;
         var data = request.Data;
         if (data.AvailableBytes > ConnectDataLimit)
         {
@@ -172,11 +189,17 @@ public sealed partial class RoomServer : IDisposable
             Reject(request, DisconnectCause.InvalidAppId);
             return;
         }
+        if (IsServerUserId(hello.UserId))
+        {
+            Reject(request, DisconnectCause.InvalidRequest);
+            return;
+        }
         var peer = request.Accept();
-        var userId = hello.UserId.Length > 0 ? hello.UserId : "user-" + peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var session = new Session(peer, hello.GameVersion, userId, hello.Nickname, settings, TimeMs);
+        var userId = hello.UserId.Length > 0 ? hello.UserId : NewServerUserId();
+        var session = new Session(peer, hello.GameVersion, userId, hello.Nickname, settings, TimeMs) { Address = address };
         peer.Tag = session;
-        sessions[peer.Id] = session;
+        sessions.Add(session);
+        Admitted(session);
         Volatile.Write(ref playerCount, sessions.Count);
     }
 
@@ -197,6 +220,13 @@ public sealed partial class RoomServer : IDisposable
     {
         if (peer.Tag is not Session session) return;
         peer.Tag = null;
+        Forget(session);
+    }
+
+    /// <summary>Takes a session out of its room and of every count; once only, whatever ended it.</summary>
+    private void Forget(Session session)
+    {
+        if (!sessions.Remove(session)) return;
         try
         {
             if (session.Room != null) RemoveFromRoom(session);
@@ -206,13 +236,14 @@ public sealed partial class RoomServer : IDisposable
             Interlocked.Increment(ref internalErrors);
             log.Error($"Cleaning up {session} failed: {e}");
         }
-        sessions.Remove(peer.Id);
+        Released(session);
         Volatile.Write(ref playerCount, sessions.Count);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer.Tag is not Session session || session.Closing) return;
+        if (!session.Heard) Heard(session);
         var packet = reader.GetRemainingBytesMemory();
         Interlocked.Increment(ref messagesIn);
         Interlocked.Add(ref bytesIn, packet.Length);
@@ -335,6 +366,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void SendRaw(Session to, ReadOnlySpan<byte> data, DeliveryMethod method)
     {
+        if (method == DeliveryMethod.ReliableOrdered && SendQueueFull(to)) return;
         try
         {
             var channel = method == DeliveryMethod.ReliableOrdered ? ProtocolInfo.ReliableChannel : ProtocolInfo.StateChannel;

@@ -3,7 +3,7 @@ using Orvik.Protocol;
 namespace Orvik.Server;
 
 /// <summary>What a room server accepts. Defaults suit the game; tests tighten or loosen single values.</summary>
-public sealed class RoomServerSettings
+public sealed record RoomServerSettings
 {
     /// <summary>Only clients presenting this application identity are accepted.</summary>
     public string AppId { get; init; } = ProtocolInfo.DefaultAppId;
@@ -15,6 +15,19 @@ public sealed class RoomServerSettings
     public int Port { get; init; }
 
     public int MaxConnections { get; init; } = 4000;
+
+    /// <summary>One address (a host, or one NAT) may not take the whole server.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>
+    /// Connections that have not yet sent their first message. A real client sends one at once, so a
+    /// silent connection is a half-open handshake; these are capped per address and overall.
+    /// </summary>
+    public int MaxHandshakesPerAddress { get; init; } = 8;
+    public int MaxHandshakes { get; init; } = 512;
+
+    /// <summary>A connection that stays silent this long after being accepted is dropped.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 5000;
     public int MaxRooms { get; init; } = 10_000;
 
     /// <summary>Cap for every room, also for rooms created with no size limit.</summary>
@@ -41,6 +54,23 @@ public sealed class RoomServerSettings
     public int MaxBufferedEventsPerActor { get; init; } = 256;
     public int MaxBufferedBytesPerRoom { get; init; } = 512 * 1024;
     public int MaxBufferedBytesPerActor { get; init; } = 64 * 1024;
+
+    /// <summary>
+    /// Bytes of replay (the room buffer sent to a joiner) one address may trigger: a steady rate and a
+    /// burst of about two full room buffers. A join over budget is refused with <c>TryLater</c>.
+    /// </summary>
+    public int ReplayBytesPerSecondPerAddress { get; init; } = 64 * 1024;
+    public int ReplayBurstBytesPerAddress { get; init; } = 1024 * 1024;
+
+    /// <summary>Replay bytes per room and second, so many addresses cannot make one room's buffer a flood.</summary>
+    public int ReplayBytesPerSecondPerRoom { get; init; } = 256 * 1024;
+    public int ReplayBurstBytesPerRoom { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// Reliable messages waiting in one peer's send queue. A client that does not read its data
+    /// (or cannot keep up) is disconnected rather than left to grow the server's memory.
+    /// </summary>
+    public int MaxQueuedSendsPerPeer { get; init; } = 4096;
 
     /// <summary>Sleep between two polls of the transport.</summary>
     public int PollIntervalMs { get; init; } = 1;

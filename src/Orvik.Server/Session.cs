@@ -15,6 +15,7 @@ internal sealed class Session
         Operations = new TokenBucket(settings.OperationsPerSecond, settings.OperationBurst, nowMs);
         States = new TokenBucket(settings.StatePacketsPerSecond, settings.StatePacketBurst, nowMs);
         WindowStartMs = nowMs;
+        AcceptedMs = nowMs;
     }
 
     public NetPeer Peer { get; }
@@ -33,6 +34,13 @@ internal sealed class Session
     public long WindowStartMs { get; set; }
     public int Violations { get; set; }
     public int RateDrops { get; set; }
+
+    public required System.Net.IPAddress Address { get; init; }
+
+    public long AcceptedMs { get; }
+
+    /// <summary>False until the first message: till then the connection is a half-open handshake.</summary>
+    public bool Heard { get; set; }
 
     /// <summary>Set once a kick was sent; later messages from it are ignored.</summary>
     public bool Closing { get; set; }

@@ -94,7 +94,7 @@ public class ConnectionTests
         cluster.Until(() => guest.Client.State == ClientState.ConnectedToMaster, "the guest reconnects");
         Assert.True(guest.Client.JoinRoom("R"));
         cluster.Until(() => guest.Client.State == ClientState.Joined, "and rejoins");
-        Assert.Equal(3, guest.Actor);
+        Assert.Equal(2, guest.Actor); // its old number, free again
         Assert.Equal((2, 1, 2), (cluster.Server.Stats.Players, cluster.Server.Stats.Rooms, cluster.Server.Stats.PlayersInRooms));
         cluster.AssertNoServerWarnings();
     }

@@ -14,22 +14,7 @@ public sealed class Cluster : IDisposable
     public Cluster(RoomServerSettings? settings = null)
     {
         settings ??= new RoomServerSettings();
-        Server = new RoomServer(new RoomServerSettings
-        {
-            AppId = settings.AppId,
-            BindAddress = "127.0.0.1",
-            Port = 0,
-            MaxConnections = settings.MaxConnections,
-            MaxPlayersPerRoom = settings.MaxPlayersPerRoom,
-            OperationsPerSecond = settings.OperationsPerSecond,
-            OperationBurst = settings.OperationBurst,
-            StatePacketsPerSecond = settings.StatePacketsPerSecond,
-            StatePacketBurst = settings.StatePacketBurst,
-            ViolationsBeforeKick = settings.ViolationsBeforeKick,
-            RateDropsBeforeKick = settings.RateDropsBeforeKick,
-            MaxBufferedEventsPerActor = settings.MaxBufferedEventsPerActor,
-            MaxBufferedEventsPerRoom = settings.MaxBufferedEventsPerRoom,
-        }, new ServerLogger((level, message) => { lock (serverLog) serverLog.Add((level, message)); }));
+        Server = new RoomServer(settings with { BindAddress = "127.0.0.1", Port = 0 }, new ServerLogger((level, message) => { lock (serverLog) serverLog.Add((level, message)); }));
         Server.Start();
     }
 
