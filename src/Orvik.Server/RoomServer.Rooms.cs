@@ -7,6 +7,9 @@ namespace Orvik.Server;
 // Lobbies, matching, joining and leaving, and the property tables.
 public sealed partial class RoomServer
 {
+    /// <summary>Rooms a random join can find; read it only while the server is quiet (tests, the bench).</summary>
+    internal int JoinableRooms => roomIndex.Count;
+
     private Dictionary<string, Room> PoolOf(string gameVersion)
     {
         if (!pools.TryGetValue(gameVersion, out var pool))
