@@ -70,7 +70,7 @@ public sealed record RoomServerSettings
     /// Reliable messages waiting in one peer's send queue. A client that does not read its data
     /// (or cannot keep up) is disconnected rather than left to grow the server's memory.
     /// </summary>
-    public int MaxQueuedSendsPerPeer { get; init; } = 4096;
+    public int MaxQueuedSendsPerPeer { get; init; } = 2048;
 
     /// <summary>Sleep between two polls of the transport.</summary>
     public int PollIntervalMs { get; init; } = 1;
