@@ -22,8 +22,9 @@ public class SpawnTests
         Assert.Empty(a.Spawned); // callbacks wait for the next Service()
         cluster.Until(() => b.Spawned.Count == 1, "b sees the car");
         Assert.True(a.Client.RpcBuffered(car.ViewId, "NetLight", RpcTarget.Others));
+        cluster.Until(() => b.CallNames.Contains("NetLight"), "a's call went through the server first");
         Assert.True(b.Client.RpcBuffered(7, "Horn", RpcTarget.Others));
-        cluster.Until(() => a.CallNames.Contains("Horn") && b.CallNames.Contains("NetLight"), "both calls went through the server");
+        cluster.Until(() => a.CallNames.Contains("Horn"), "then b's call");
         Assert.True(a.Client.RpcBuffered(7, "SetSun", RpcTarget.All, new Vector3(30, 0, 0)));
         Assert.True(a.Client.Rpc(7, "NotKept", RpcTarget.Others));
         cluster.Settle(a, b);
