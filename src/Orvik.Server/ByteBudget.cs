@@ -1,8 +1,8 @@
 namespace Orvik.Server;
 
 /// <summary>
-/// A budget of bytes that refills at a steady rate up to a burst. Spending is allowed while any is left
-/// and may go into debt by one spend, so the cost can be charged exactly after the fact.
+/// A budget of bytes that refills at a steady rate up to a burst. A spend is admitted on an estimate and
+/// charged exactly afterwards, so a wrong estimate can leave a small debt.
 /// </summary>
 internal sealed class ByteBudget
 {
@@ -19,10 +19,11 @@ internal sealed class ByteBudget
         lastMs = nowMs;
     }
 
-    public bool CanSpend(long nowMs)
+    /// <summary>True when <paramref name="bytes"/> are left (a cost above the burst needs a full budget).</summary>
+    public bool CanSpend(long nowMs, long bytes)
     {
         Refill(nowMs);
-        return tokens > 0;
+        return tokens >= Math.Min(bytes, capacity);
     }
 
     public void Spend(long bytes) => tokens -= bytes;

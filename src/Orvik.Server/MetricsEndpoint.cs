@@ -128,6 +128,7 @@ public sealed class MetricsEndpoint : IDisposable
         Gauge(b, "orvik_players", "Connected clients, in rooms or not.", s.Players);
         Gauge(b, "orvik_players_in_rooms", "Clients in a room.", s.PlayersInRooms);
         Gauge(b, "orvik_rooms", "Open rooms.", s.Rooms);
+        Gauge(b, "orvik_joinable_rooms", "Rooms a random join can find (open, visible, not full).", server.JoinableRooms);
         Gauge(b, "orvik_handshakes", "Accepted connections not yet heard from.", s.Handshakes);
         Counter(b, "orvik_messages_in_total", "Messages received from clients.", s.MessagesIn);
         Counter(b, "orvik_messages_out_total", "Messages sent to clients.", s.MessagesOut);
@@ -147,6 +148,9 @@ public sealed class MetricsEndpoint : IDisposable
         Counter(b, "orvik_kicked_total", "Clients disconnected by the server for misbehaving.", s.Kicked);
         Counter(b, "orvik_send_queue_kicks_total", "Clients disconnected because their send queue overflowed.", s.SendQueueKicks);
         Counter(b, "orvik_internal_errors_total", "Failures of the server itself.", s.InternalErrors);
+
+        Gauge(b, "orvik_gc_heap_bytes", "Managed heap allocated, live or not yet collected.", GC.GetTotalMemory(false));
+        Gauge(b, "orvik_process_resident_bytes", "Resident memory of the server process.", Environment.WorkingSet);
 
         var ticks = server.TickTimes;
         Head(b, "orvik_tick_seconds", "histogram", "Work of one pass of the poll loop (socket events and handling).");

@@ -27,6 +27,11 @@ public sealed partial class RoomServer
     private long rejectedAddressLimit, rejectedHandshakeLimit, handshakeTimeouts, sendQueueKicks;
     private int handshakeCount;
     private long nextHousekeepingMs, nextAddressSweepMs;
+    private int peakPlayers;
+    private int trimming;
+
+    /// <summary>Below this many players at the peak, a trim is not worth a full collection.</summary>
+    private const int TrimPeakPlayers = 32;
 
     public static bool IsServerUserId(string userId) => userId.StartsWith(ServerUserIdPrefix, StringComparison.OrdinalIgnoreCase);
 
@@ -114,10 +119,29 @@ public sealed partial class RoomServer
 
         if (now < nextAddressSweepMs) return;
         nextAddressSweepMs = now + AddressSweepIntervalMs;
+        TrimAfterLoad();
         List<IPAddress>? idle = null;
         foreach (var (address, state) in addresses)
             if (state.Connections == 0 && state.Replay.IsFull(now)) (idle ??= new()).Add(address);
         if (idle != null) foreach (var a in idle) addresses.Remove(a);
+    }
+
+    /// <summary>
+    /// Once the players have fallen to a quarter of their peak, hands the memory the load took back to the
+    /// system (a compacting collection off the poll thread); an idle server would otherwise keep its peak.
+    /// </summary>
+    private void TrimAfterLoad()
+    {
+        var players = sessions.Count;
+        peakPlayers = Math.Max(peakPlayers, players);
+        if (peakPlayers < TrimPeakPlayers || players * 4 > peakPlayers) return;
+        peakPlayers = players;
+        if (Interlocked.Exchange(ref trimming, 1) == 1) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Volatile.Write(ref trimming, 0);
+        });
     }
 
     /// <summary>A reliable send to a peer whose queue is past its cap drops the peer instead of growing the queue.</summary>

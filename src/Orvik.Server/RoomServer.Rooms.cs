@@ -7,6 +7,9 @@ namespace Orvik.Server;
 // Lobbies, matching, joining and leaving, and the property tables.
 public sealed partial class RoomServer
 {
+    private const int MemberRecordEstimate = 64;
+    private const int MaxQueuedBeforeJoin = 256;
+
     /// <summary>Rooms a random join can find; read it only while the server is quiet (tests, the bench).</summary>
     internal int JoinableRooms => roomIndex.Count;
 
@@ -200,10 +203,13 @@ public sealed partial class RoomServer
     private bool HasReplayBudget(Session session, Room room, OperationCode operation)
     {
         var now = TimeMs;
-        if (StateOf(session.Address).Replay.CanSpend(now) && room.Replay.CanSpend(now)) return true;
+        var estimate = room.BufferBytes + room.Members.Count * MemberRecordEstimate;
+        // A joiner still holding an untaken replay gets no second one: it would only pile up in its queue.
+        var backedUp = session.Peer.GetPacketsCountInReliableQueue(ProtocolInfo.ReliableChannel, true) > MaxQueuedBeforeJoin;
+        if (!backedUp && StateOf(session.Address).Replay.CanSpend(now, estimate) && room.Replay.CanSpend(now, estimate)) return true;
         Interlocked.Increment(ref droppedReplayBudget);
         log.Limited("replay budget", $"{session}: join of '{room.Name}' refused for now");
-        Fail(session, operation, ErrorCode.TryLater, "too many joins from your address or into this room; try again shortly");
+        Fail(session, operation, ErrorCode.TryLater, "busy: try later");
         return false;
     }
 

@@ -56,11 +56,12 @@ public sealed record RoomServerSettings
     public int MaxBufferedBytesPerActor { get; init; } = 64 * 1024;
 
     /// <summary>
-    /// Bytes of replay (the room buffer sent to a joiner) one address may trigger: a steady rate and a
-    /// burst of about two full room buffers. A join over budget is refused with <c>TryLater</c>.
+    /// Bytes of replay (member list and room buffer sent to a joiner) one address may trigger: a burst that
+    /// holds one join of a room with a full buffer, refilled slowly. A join over budget is refused with
+    /// <c>TryLater</c>; whatever an address does, the replay sent to it stays under burst + rate x time.
     /// </summary>
-    public int ReplayBytesPerSecondPerAddress { get; init; } = 64 * 1024;
-    public int ReplayBurstBytesPerAddress { get; init; } = 1024 * 1024;
+    public int ReplayBytesPerSecondPerAddress { get; init; } = 16 * 1024;
+    public int ReplayBurstBytesPerAddress { get; init; } = 640 * 1024;
 
     /// <summary>Replay bytes per room and second, so many addresses cannot make one room's buffer a flood.</summary>
     public int ReplayBytesPerSecondPerRoom { get; init; } = 256 * 1024;

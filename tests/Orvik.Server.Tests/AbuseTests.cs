@@ -206,15 +206,19 @@ public class AbuseTests
         var host = cluster.Host("host", "R");
         var churner = cluster.Raw();
         var creator = cluster.Raw();
-        for (var k = 0; k < cycles; k++)
+        // In batches: a client with a long backlog of answers is refused joins until it has taken them.
+        for (var batch = 0; batch < cycles; batch += 50)
         {
-            churner.Send(new JoinRoomMessage("R"));
-            churner.Send(new LeaveRoomMessage());
-            creator.Send(new CreateRoomMessage("", "default", 4, true, true, new Dictionary<string, object?> { ["m"] = k % 7 }, ["m"]));
-            creator.Send(new LeaveRoomMessage());
+            for (var k = batch; k < batch + 50; k++)
+            {
+                churner.Send(new JoinRoomMessage("R"));
+                churner.Send(new LeaveRoomMessage());
+                creator.Send(new CreateRoomMessage("", "default", 4, true, true, new Dictionary<string, object?> { ["m"] = k % 7 }, ["m"]));
+                creator.Send(new LeaveRoomMessage());
+            }
+            cluster.Until(() => Count(churner, MessageType.RoomLeft) == batch + 50 && Count(creator, MessageType.RoomLeft) == batch + 50,
+                $"cycles up to {batch + 50} are done");
         }
-        cluster.Until(() => Count(churner, MessageType.RoomLeft) == cycles && Count(creator, MessageType.RoomLeft) == cycles,
-            "every cycle is done", timeoutMs: 20_000);
         var actors = churner.Received.Where(b => b[0] == (byte)MessageType.RoomJoined)
             .Select(b => Wire.TryDecode<RoomJoinedMessage>(b.AsMemory(1), out var j, out _) ? j.LocalActor : -1).Distinct();
         Assert.Equal([2], actors);
