@@ -8,7 +8,8 @@ namespace Orvik.Bench.Abuse;
 /// <summary>
 /// Attacks on a real room server (its own process, default limits unless a scenario says otherwise) from one
 /// loopback address, each bounded in clients and time, while an honest pair plays from another address.
-/// Usage: Orvik.Bench.Abuse [--seconds N] [--churn CYCLES] [--only NAME]. Exit code 1 if a figure broke its bound.
+/// Usage: Orvik.Bench.Abuse [--seconds N] [--churn CYCLES] [--only NAME] [--server-dll OTHER/Orvik.Server.dll].
+/// Exit code 1 if a figure broke its bound.
 /// </summary>
 internal static class Program
 {
@@ -31,6 +32,7 @@ internal static class Program
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--churn": churnCycles = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--only": only = args[i + 1]; break;
+                case "--server-dll": ServerProcess.OtherServer = Path.GetFullPath(args[i + 1]); break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
             }
         }
@@ -68,7 +70,21 @@ internal static class Program
         if (boundAmplification) report.AtMost(name, "bytes out / bytes in", ratio, AmplificationBound, "x");
         else report.Info("bytes out / bytes in (room traffic)", ratio, "x");
         report.Info("bytes in / out", bytesIn, $"B / {bytesOut:0} B");
-        report.Info("longest poll-loop pass", after.GetValueOrDefault("orvik_tick_max_seconds") * 1000, "ms");
+        report.Info("poll-loop pass p99 / longest", TickQuantile(before, after, 0.99) * 1000,
+            $"ms / {after.GetValueOrDefault("orvik_tick_max_seconds", double.NaN) * 1000:0.#} ms");
+    }
+
+    /// <summary>The bucket bound below which <paramref name="q"/> of the passes between two scrapes fell.</summary>
+    private static double TickQuantile(Dictionary<string, double> before, Dictionary<string, double> after, double q)
+    {
+        var buckets = after.Keys.Where(k => k.StartsWith("orvik_tick_seconds_bucket{le=\"", StringComparison.Ordinal) && !k.Contains("+Inf"))
+            .Select(k => (Bound: double.Parse(k[30..^2], CultureInfo.InvariantCulture), Count: Delta(before, after, k)))
+            .OrderBy(b => b.Bound).ToList();
+        var total = Delta(before, after, "orvik_tick_seconds_count");
+        if (total <= 0) return double.NaN;
+        foreach (var (bound, count) in buckets)
+            if (count >= q * total) return bound;
+        return double.PositiveInfinity;
     }
 
     private static void PollAll(IEnumerable<BenchClient> clients)
@@ -169,7 +185,8 @@ internal static class Program
             {
                 nextSample += 250;
                 var honest = 2 + (newcomer is { Welcomed: true } ? 1 : 0);
-                peakSessions = Math.Max(peakSessions, server.Metrics()["orvik_players"] - honest);
+                var players = server.Metrics()["orvik_players"];
+                if (!double.IsNaN(players)) peakSessions = Math.Max(peakSessions, players - honest);
             }
             if (newcomer == null && watch.Elapsed > TimeSpan.FromSeconds(seconds / 2.0))
             {

@@ -12,20 +12,30 @@ internal sealed partial class ServerProcess : IDisposable
     private readonly List<string> lines = new();
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(5) };
 
+    /// <summary>
+    /// Another build of the server to compare with (<c>--server-dll</c>). One without the metrics endpoint is
+    /// read from its status lines instead, and started without the settings it does not know.
+    /// </summary>
+    public static string? OtherServer { get; set; }
+
+    private bool Legacy => OtherServer != null;
+
     public ServerProcess(params string[] extraArgs)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Orvik.Server.dll");
+        var dll = OtherServer ?? Path.Combine(AppContext.BaseDirectory, "Orvik.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "0", "--metrics", "true", "--metrics-port", "0" })
-            info.ArgumentList.Add(a);
-        foreach (var a in extraArgs) info.ArgumentList.Add(a);
+        string[] common = Legacy
+            ? [dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1"]
+            : [dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "0", "--metrics", "true", "--metrics-port", "0"];
+        foreach (var a in common) info.ArgumentList.Add(a);
+        if (!Legacy) foreach (var a in extraArgs) info.ArgumentList.Add(a);
         process = Process.Start(info) ?? throw new InvalidOperationException("cannot start the server");
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var watch = Stopwatch.StartNew();
-        while (Port == 0 || MetricsPort == 0)
+        while (Port == 0 || (MetricsPort == 0 && !Legacy))
         {
             var text = Output;
             if (ListeningLine().Match(text) is { Success: true } l) Port = int.Parse(l.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -46,6 +56,7 @@ internal sealed partial class ServerProcess : IDisposable
     /// <summary>One scrape: every sample by its series name (labels included).</summary>
     public Dictionary<string, double> Metrics()
     {
+        if (Legacy) return FromStatusLine();
         var text = http.GetStringAsync($"http://127.0.0.1:{MetricsPort}/metrics").GetAwaiter().GetResult();
         var result = new Dictionary<string, double>();
         foreach (var line in text.Split('\n'))
@@ -55,6 +66,20 @@ internal sealed partial class ServerProcess : IDisposable
             result[line[..space]] = double.Parse(line[(space + 1)..], CultureInfo.InvariantCulture);
         }
         return result;
+    }
+
+    private Dictionary<string, double> FromStatusLine()
+    {
+        // The latest status line (one a second): figures lag by up to a second.
+        var line = Output.Split('\n').LastOrDefault(l => l.Contains(" msg-in=", StringComparison.Ordinal)) ?? "";
+        double Field(string name) =>
+            Regex.Match(line, $@"\b{name}=(\d+)") is { Success: true } m ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Dictionary<string, double>
+        {
+            ["orvik_players"] = Field("players"), ["orvik_rooms"] = Field("rooms"),
+            ["orvik_bytes_in_total"] = Field("bytes-in"), ["orvik_bytes_out_total"] = Field("bytes-out"),
+            ["orvik_joinable_rooms"] = double.NaN, ["orvik_tick_max_seconds"] = double.NaN, ["orvik_gc_heap_bytes"] = double.NaN,
+        };
     }
 
     /// <summary>Peak and current resident memory of the server process, in MiB.</summary>

@@ -9,10 +9,10 @@ namespace Orvik.Server.Tests;
 /// <summary>The built server program started the way the systemd unit starts it, and stopped the way systemd stops it.</summary>
 public partial class DeployTests
 {
-    private static string RepositoryFile(params string[] parts)
+    private static string RepositoryFile(params string[] names)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln"))) return Path.Combine([dir.FullName, .. parts]);
+            if (File.Exists(Path.Combine(dir.FullName, "Orvik.sln"))) return Path.Combine([dir.FullName, .. names]);
         throw new DirectoryNotFoundException("no Orvik.sln above the test binaries");
     }
 
