@@ -57,10 +57,11 @@ public sealed partial class RoomServer
             Reject(request, DisconnectCause.AddressLimit);
             return false;
         }
-        if ((state != null && state.Handshakes >= settings.MaxHandshakesPerAddress) || handshakeCount >= settings.MaxHandshakes)
+        var addressBusy = state != null && state.Handshakes >= settings.MaxHandshakesPerAddress;
+        if (addressBusy || handshakeCount >= settings.MaxHandshakes)
         {
             Interlocked.Increment(ref rejectedHandshakeLimit);
-            Reject(request, DisconnectCause.AddressLimit);
+            Reject(request, addressBusy ? DisconnectCause.AddressLimit : DisconnectCause.ServerFull);
             return false;
         }
         return true;

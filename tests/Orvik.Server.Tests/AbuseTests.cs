@@ -28,12 +28,18 @@ public class AbuseTests
 
     [Theory]
     // limit on connections per address: the fourth is refused, a free slot lets the next one in
-    [InlineData(3, 100, false)]
+    [InlineData(3, 100, 100, false, DisconnectCause.AddressLimit)]
     // limit on silent (half-open) connections per address: once one speaks, its slot is free
-    [InlineData(100, 3, true)]
-    public void OneAddress_CannotTakeMoreThanItsConnectionsOrHandshakes(int perAddress, int handshakes, bool speakToFree)
+    [InlineData(100, 3, 100, true, DisconnectCause.AddressLimit)]
+    // the same in all, whatever the address
+    [InlineData(100, 100, 3, true, DisconnectCause.ServerFull)]
+    public void OneAddress_CannotTakeMoreThanItsConnectionsOrHandshakes(int perAddress, int handshakes, int allHandshakes, bool speakToFree,
+        DisconnectCause refusal)
     {
-        using var cluster = new Cluster(new RoomServerSettings { MaxConnectionsPerAddress = perAddress, MaxHandshakesPerAddress = handshakes });
+        using var cluster = new Cluster(new RoomServerSettings
+        {
+            MaxConnectionsPerAddress = perAddress, MaxHandshakesPerAddress = handshakes, MaxHandshakes = allHandshakes,
+        });
         var peers = Enumerable.Range(0, 3).Select(_ => cluster.AddRaw(RawPeer.WithHello(cluster.Port))).ToList();
         cluster.Until(() => peers.All(p => p.Welcomed), "three peers are in");
         if (!speakToFree) foreach (var p in peers) p.Send(new JoinLobbyMessage("default"));
@@ -41,7 +47,7 @@ public class AbuseTests
 
         var refused = cluster.AddRaw(RawPeer.WithHello(cluster.Port));
         cluster.Until(() => refused.Cause != null, "the fourth is refused");
-        Assert.Equal(DisconnectCause.AddressLimit, refused.Cause);
+        Assert.Equal(refusal, refused.Cause);
 
         if (speakToFree) peers[0].Send(new JoinLobbyMessage("default"));
         else peers[0].Dispose();
