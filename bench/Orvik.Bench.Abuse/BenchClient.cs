@@ -35,8 +35,12 @@ internal sealed class BenchClient : IDisposable
         manager.StartInManualMode(IPAddress.Parse(localAddress), IPAddress.IPv6None, 0);
         lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         hello = new HelloMessage(ProtocolInfo.DefaultAppId, "1.0", "", nickname).Encode();
+        Port = port;
         peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, port), NetDataWriter.FromBytes(hello, false));
     }
+
+    /// <summary>The port of the shard this client is on now.</summary>
+    public int Port { get; private set; }
 
     public bool Welcomed { get; private set; }
     public bool Gone { get; private set; }
@@ -76,6 +80,7 @@ internal sealed class BenchClient : IDisposable
     {
         var old = peer;
         moveTicket = m.Ticket;
+        Port = m.Port;
         peer = manager.Connect(new IPEndPoint(IPAddress.Loopback, m.Port), NetDataWriter.FromBytes(hello, false));
         old?.Disconnect();
     }

@@ -242,7 +242,8 @@ internal static class Program
             PollAll(fillers);
             Thread.Sleep(1);
         }
-        var churners = Connect(server.Port, 54, "churner");
+        // Straight to the room's shard, as an attacker that knows the ports would: no move slows the attack down.
+        var churners = Connect(fillers[0].Port, 54, "churner");
         var before = server.Metrics();
         var watch = Stopwatch.StartNew();
         var next = 0L;

@@ -109,12 +109,15 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Once the players have fallen to a quarter of their peak, hands the memory the load took back to the
+    /// Once the players (of all shards) have fallen to a quarter of their peak, hands the memory the load took back to the
     /// system (a compacting collection off the poll thread); an idle server would otherwise keep its peak.
     /// </summary>
     private void TrimAfterLoad()
     {
-        var players = sessions.Count;
+        // The whole server's players: one shard emptying as its players move on is no fall in load.
+        var players = 0;
+        if (ShardMap == null) players = sessions.Count;
+        else foreach (var s in ShardMap.Shards) players += Volatile.Read(ref s.playerCount);
         peakPlayers = Math.Max(peakPlayers, players);
         if (peakPlayers < TrimPeakPlayers || players * 4 > peakPlayers) return;
         peakPlayers = players;
