@@ -16,10 +16,10 @@ public sealed class TickTimes
     private long maxTicks;
 
     /// <summary>A snapshot of several loops as one: counts and sums added, the longest pass of any.</summary>
-    public static TickTimes Sum(IEnumerable<TickTimes> parts)
+    public static TickTimes Sum(IEnumerable<TickTimes> loops)
     {
         var all = new TickTimes();
-        foreach (var p in parts)
+        foreach (var p in loops)
         {
             for (var k = 0; k < all.counts.Length; k++) all.counts[k] += Volatile.Read(ref p.counts[k]);
             all.sumTicks += Interlocked.Read(ref p.sumTicks);
