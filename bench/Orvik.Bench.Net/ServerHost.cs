@@ -64,7 +64,12 @@ internal sealed partial class ServerHost : IDisposable
     {
         if (inProc)
         {
-            var server = new RoomServer(new RoomServerSettings { Port = 0, BindAddress = "127.0.0.1" }, ServerLogger.Silent);
+            var server = new RoomServer(new RoomServerSettings
+            {
+                Port = 0, BindAddress = "127.0.0.1",
+                // Every simulated client comes from loopback: lift the per-address caps meant for the open internet.
+                MaxConnectionsPerAddress = 1_000_000, MaxHandshakesPerAddress = 1_000_000, MaxHandshakes = 1_000_000,
+            }, ServerLogger.Silent);
             server.Start();
             return new ServerHost(server);
         }
@@ -78,7 +83,12 @@ internal sealed partial class ServerHost : IDisposable
         };
         var args = relay
             ? new[] { dll, "--serve-relay", shards.ToString(System.Globalization.CultureInfo.InvariantCulture) }
-            : [dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1", "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            :
+            [
+                dll, "--port", "0", "--bind", "127.0.0.1", "--status-seconds", "1", "--shards", shards.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                // Every simulated client comes from loopback: lift the per-address caps meant for the open internet.
+                "--max-connections-per-address", "1000000", "--max-handshakes-per-address", "1000000", "--max-handshakes", "1000000",
+            ];
         if (cpus != null)
         {
             info.ArgumentList.Add("-c");

@@ -35,6 +35,12 @@ public enum DisconnectCause : byte
     /// <summary>The server could not be reached at all.</summary>
     ConnectFailed = 10,
 
+    /// <summary>Too many connections or unfinished handshakes from the client's address.</summary>
+    AddressLimit = 11,
+
+    /// <summary>The client did not take its data as fast as the server had to send it.</summary>
+    SendQueueFull = 12,
+
     /// <summary>Anything else the transport reported.</summary>
     Unknown = 255,
 }

@@ -13,4 +13,7 @@ public enum ErrorCode : byte
     InvalidArguments = 7,
     ServerFull = 8,
     NotAllowed = 9,
+
+    /// <summary>Over a budget (such as the replay a join costs); the same request may succeed a little later.</summary>
+    TryLater = 10,
 }

@@ -2,10 +2,13 @@ using Orvik.Protocol;
 
 namespace Orvik.Server;
 
-internal sealed class Room
+internal sealed class Room : IIndexedRoom
 {
+    private readonly SortedSet<int> freeActors = new();
+    private readonly Dictionary<int, (int Count, int Bytes)> bufferedByActor = new();
+
     public Room(string pool, string name, string lobby, byte maxPlayers, bool isOpen, bool isVisible,
-        Dictionary<string, object?> properties, string[] lobbyKeys, long serial)
+        Dictionary<string, object?> properties, string[] lobbyKeys, long serial, RoomServerSettings settings, long nowMs)
     {
         Pool = pool;
         Name = name;
@@ -16,6 +19,7 @@ internal sealed class Room
         Properties = properties;
         LobbyKeys = lobbyKeys;
         Serial = serial;
+        Replay = new ByteBudget(settings.ReplayBytesPerSecondPerRoom, settings.ReplayBurstBytesPerRoom, nowMs);
     }
 
     /// <summary>The game version; rooms of different versions never meet.</summary>
@@ -40,16 +44,82 @@ internal sealed class Room
     public Session[] Relay { get; private set; } = [];
 
     public void MembersChanged() => Relay = [.. Members.Values];
-    public int NextActor { get; set; } = 1;
+
     public int MasterActor { get; set; }
 
     /// <summary>Instantiated views and their owners.</summary>
     public Dictionary<int, int> ViewOwners { get; } = new();
 
     public List<BufferedEvent> Buffer { get; } = new();
+    public int BufferBytes { get; private set; }
+
+    /// <summary>Replay bytes this room may still send to joiners.</summary>
+    public ByteBudget Replay { get; }
+
+    /// <summary>Where the room index filed this room (null: not joinable).</summary>
+    public RoomIndex.Lobby? IndexedIn { get; set; }
+    public List<RoomIndex.PropertyKey> IndexedProperties { get; } = new();
+
+    /// <summary>Below the numbers ever handed out, the ones given back by players who left.</summary>
+    private int nextActor = 1;
+
+    public bool TryGetProperty(string key, out object? value) => Properties.TryGetValue(key, out value);
 
     public bool IsFull(int serverCap) =>
-        Members.Count >= (MaxPlayers == 0 ? serverCap : Math.Min(MaxPlayers, serverCap)) || NextActor >= ProtocolLimits.MaxActorNumber;
+        Members.Count >= (MaxPlayers == 0 ? serverCap : Math.Min(MaxPlayers, serverCap)) ||
+        (freeActors.Count == 0 && nextActor >= ProtocolLimits.MaxActorNumber);
+
+    /// <summary>
+    /// The lowest number no member holds: numbers stay small however many come and go, so a room with a
+    /// long-staying member never runs out of them.
+    /// </summary>
+    public int TakeActor()
+    {
+        if (freeActors.Count == 0) return nextActor++;
+        var actor = freeActors.Min;
+        freeActors.Remove(actor);
+        return actor;
+    }
+
+    public void ReturnActor(int actor)
+    {
+        if (actor != nextActor - 1)
+        {
+            freeActors.Add(actor);
+            return;
+        }
+        nextActor--;
+        while (freeActors.Count > 0 && freeActors.Max == nextActor - 1)
+        {
+            freeActors.Remove(nextActor - 1);
+            nextActor--;
+        }
+    }
+
+    public (int Count, int Bytes) BufferedBy(int actor) => bufferedByActor.GetValueOrDefault(actor);
+
+    public void AddBuffered(BufferedEvent e)
+    {
+        Buffer.Add(e);
+        BufferBytes += e.Message.Length;
+        var (count, bytes) = BufferedBy(e.Actor);
+        bufferedByActor[e.Actor] = (count + 1, bytes + e.Message.Length);
+    }
+
+    public void RemoveBuffered(Predicate<BufferedEvent> match)
+    {
+        if (Buffer.RemoveAll(match) == 0) return;
+        BufferBytes = 0;
+        bufferedByActor.Clear();
+        foreach (var e in Buffer)
+        {
+            BufferBytes += e.Message.Length;
+            var (count, bytes) = BufferedBy(e.Actor);
+            bufferedByActor[e.Actor] = (count + 1, bytes + e.Message.Length);
+        }
+        // A buffer that once held a flood should not keep its peak capacity for the room's whole life.
+        if (Buffer.Capacity > 64 && Buffer.Count < Buffer.Capacity / 4) Buffer.TrimExcess();
+    }
 
     /// <summary>Only lobby-visible properties take part in random matching.</summary>
     public bool Matches(IReadOnlyDictionary<string, object?> expected, byte expectedMaxPlayers)

@@ -102,7 +102,8 @@ public sealed partial class RoomServer
                 return;
             }
             room = new Room(session.GameVersion, placement.RoomName, create.Lobby, create.MaxPlayers, create.IsOpen, create.IsVisible,
-                new Dictionary<string, object?>(create.Properties, StringComparer.Ordinal), create.LobbyKeys.ToArray(), ++roomSerial);
+                new Dictionary<string, object?>(create.Properties, StringComparer.Ordinal), create.LobbyKeys.ToArray(), ++roomSerial,
+                settings, TimeMs);
             pool[room.Name] = room;
             Volatile.Write(ref roomCount, roomCount + 1);
         }
@@ -111,6 +112,7 @@ public sealed partial class RoomServer
             Fail(session, operation, operation == OperationCode.JoinRandomRoom ? ErrorCode.NoMatchFound : ErrorCode.RoomFull, "the room is full");
             return;
         }
+        if (room.Members.Count > 0 && !HasReplayBudget(session, room, operation)) return;
         AddToRoom(session, room);
     }
 

@@ -20,6 +20,12 @@ public sealed partial class RoomServer
             return;
         }
         var actor = session.Actor;
+        if (!ViewIds.IsSceneView(m.ViewId) && ViewIds.ActorOf(m.ViewId) != actor)
+        {
+            // Another player's view speaks only through its owner; anyone else could put words in its mouth.
+            Violation(session, ref droppedUnauthorized, $"actor {actor} called '{m.Method}' on view {m.ViewId} of another player");
+            return;
+        }
         var buffered = m.Buffered && m.Target is RpcTarget.All or RpcTarget.Others or RpcTarget.AllViaServer;
 
         recipients.Clear();
@@ -45,10 +51,10 @@ public sealed partial class RoomServer
         var data = Wire.Encode(scratch, new RpcEventMessage(actor, m.ViewId, m.Method, m.Args, TimeMs));
         foreach (var r in recipients) SendRaw(r, data, DeliveryMethod.ReliableOrdered);
         if (!buffered) return;
-        if (CanBuffer(room, actor, data.Length)) room.Buffer.Add(new BufferedEvent(actor, m.ViewId, false, data.ToArray()));
+        if (CanBuffer(room, actor, data.Length)) room.AddBuffered(new BufferedEvent(actor, m.ViewId, false, data.ToArray()));
         else
         {
-            Interlocked.Increment(ref droppedRateLimited);
+            Interlocked.Increment(ref droppedBufferFull);
             log.Limited("buffer", $"{session}: replay buffer full, '{m.Method}' delivered but not kept");
         }
     }
@@ -56,16 +62,9 @@ public sealed partial class RoomServer
     private bool CanBuffer(Room room, int actor, int bytes)
     {
         if (room.Buffer.Count >= settings.MaxBufferedEventsPerRoom) return false;
-        int mine = 0, mineBytes = 0, roomBytes = 0;
-        foreach (var e in room.Buffer)
-        {
-            roomBytes += e.Message.Length;
-            if (e.Actor != actor) continue;
-            mine++;
-            mineBytes += e.Message.Length;
-        }
+        var (mine, mineBytes) = room.BufferedBy(actor);
         return mine < settings.MaxBufferedEventsPerActor && mineBytes + bytes <= settings.MaxBufferedBytesPerActor &&
-               roomBytes + bytes <= settings.MaxBufferedBytesPerRoom;
+               room.BufferBytes + bytes <= settings.MaxBufferedBytesPerRoom;
     }
 
     private void HandleInstantiate(Session session, in InstantiateMessage m)
@@ -81,19 +80,30 @@ public sealed partial class RoomServer
             Violation(session, ref droppedUnauthorized, $"actor {actor} may not create view {m.ViewId}");
             return;
         }
+        if (!IsFinite(m.Position) || !IsFinite(m.Rotation))
+        {
+            // Every receiver would put the object at NaN or infinity and its physics would follow.
+            Violation(session, ref droppedMalformed, $"instantiation of '{m.Prefab}' at a position or rotation that is not finite");
+            return;
+        }
         var data = Wire.Encode(scratch, new InstantiatedMessage(actor, m.ViewId, m.Prefab, m.Group, m.Position, m.Rotation, m.Data, TimeMs));
         if (!CanBuffer(room, actor, data.Length))
         {
             // Not kept means later joiners would miss it: refuse it for everyone rather than split the room.
-            Interlocked.Increment(ref droppedRateLimited);
+            Interlocked.Increment(ref droppedBufferFull);
             log.Limited("buffer", $"{session}: replay buffer full, instantiation of '{m.Prefab}' refused");
             return;
         }
         room.ViewOwners[m.ViewId] = actor;
-        room.Buffer.Add(new BufferedEvent(actor, m.ViewId, true, data.ToArray()));
+        room.AddBuffered(new BufferedEvent(actor, m.ViewId, true, data.ToArray()));
         foreach (var (a, member) in room.Members)
             if (a != actor) SendRaw(member, data, DeliveryMethod.ReliableOrdered);
     }
+
+    private static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(System.Numerics.Quaternion q) =>
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private void HandleDestroy(Session session, in DestroyMessage m)
     {
@@ -104,7 +114,7 @@ public sealed partial class RoomServer
         }
         room.ViewOwners.Remove(m.ViewId);
         var viewId = m.ViewId;
-        room.Buffer.RemoveAll(e => e.ViewId == viewId);
+        room.RemoveBuffered(e => e.ViewId == viewId);
         Broadcast(room, new DestroyedMessage(viewId, session.Actor), except: session.Actor);
     }
 

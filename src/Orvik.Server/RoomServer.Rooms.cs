@@ -7,6 +7,12 @@ namespace Orvik.Server;
 // Lobbies, matching, joining and leaving, and the property tables.
 public sealed partial class RoomServer
 {
+    private const int MemberRecordEstimate = 64;
+    private const int MaxQueuedBeforeJoin = 256;
+
+    /// <summary>Rooms a random join can find; read it only while the server is quiet (tests, the bench).</summary>
+    internal int JoinableRooms => roomIndex.Count;
+
     private Dictionary<string, Room> PoolOf(string gameVersion)
     {
         if (!pools.TryGetValue(gameVersion, out var pool))
@@ -43,23 +49,19 @@ public sealed partial class RoomServer
             RouteJoinRandom(session, m);
             return;
         }
-        Room? best = null;
-        foreach (var room in PoolOf(session.GameVersion).Values)
-        {
-            if (!room.IsOpen || !room.IsVisible || room.Lobby != m.Lobby || room.IsFull(settings.MaxPlayersPerRoom)) continue;
-            if (!room.Matches(m.ExpectedProperties, m.ExpectedMaxPlayers)) continue;
-            if (best == null || room.Serial < best.Serial) best = room;
-        }
-        if (BetterRandomMatch(session, m, best) is { } shard)
+        if (OldestMatchElsewhere(session, m) is { } shard)
         {
             MoveTo(session, shard);
             return;
         }
+        // Only this shard's own rooms are in its index.
+        var best = (Room?)roomIndex.FindOldest(session.GameVersion, m.Lobby, m.ExpectedProperties, m.ExpectedMaxPlayers);
         if (best == null)
         {
             Fail(session, OperationCode.JoinRandomRoom, ErrorCode.NoMatchFound, "no open room matches");
             return;
         }
+        if (!HasReplayBudget(session, best, OperationCode.JoinRandomRoom)) return;
         AddToRoom(session, best);
     }
 
@@ -109,7 +111,7 @@ public sealed partial class RoomServer
             return;
         }
         var room = new Room(session.GameVersion, name, m.Lobby, m.MaxPlayers, m.IsOpen, m.IsVisible, properties,
-            m.LobbyKeys.ToArray(), ShardMap?.NextRoomSerial() ?? ++roomSerial);
+            m.LobbyKeys.ToArray(), ShardMap?.NextRoomSerial() ?? ++roomSerial, settings, TimeMs);
         if (ShardMap != null && !ShardMap.TryClaim(room, this))
         {
             Fail(session, OperationCode.CreateRoom, ErrorCode.RoomNameTaken, $"a room named '{name}' exists");
@@ -161,6 +163,7 @@ public sealed partial class RoomServer
             Fail(session, OperationCode.JoinRoom, ErrorCode.RoomFull, "the room is full");
             return;
         }
+        if (!HasReplayBudget(session, room, OperationCode.JoinRoom)) return;
         AddToRoom(session, room);
     }
 
@@ -199,6 +202,7 @@ public sealed partial class RoomServer
         if (m.IsVisible is { } visible) room.IsVisible = visible;
         Published(room);
         PublishRoom(room);
+        roomIndex.Update(room, settings.MaxPlayersPerRoom);
         Broadcast(room, new RoomPropertiesChangedMessage(session.Actor, m.Properties, m.IsOpen, m.IsVisible), except: session.Actor);
     }
 
@@ -229,9 +233,27 @@ public sealed partial class RoomServer
 
     private static int TableBytes(IReadOnlyDictionary<string, object?> table) => NetValueCodec.EncodedSize(table);
 
+    /// <summary>
+    /// A join makes the server send the joiner the member list and the room's whole replay buffer: the
+    /// joiner's address and the room each pay for it from a byte budget, so join/leave churn cannot turn a
+    /// few bytes in into megabytes out.
+    /// </summary>
+    private bool HasReplayBudget(Session session, Room room, OperationCode operation)
+    {
+        var now = TimeMs;
+        var estimate = room.BufferBytes + room.Members.Count * MemberRecordEstimate;
+        // A joiner still holding an untaken replay gets no second one: it would only pile up in its queue.
+        var backedUp = session.Peer.GetPacketsCountInReliableQueue(ProtocolInfo.ReliableChannel, true) > MaxQueuedBeforeJoin;
+        if (!backedUp && addresses.CanSpendReplay(session.Address, now, estimate) && room.Replay.CanSpend(now, estimate)) return true;
+        Interlocked.Increment(ref droppedReplayBudget);
+        log.Limited("replay budget", $"{session}: join of '{room.Name}' refused for now");
+        Fail(session, operation, ErrorCode.TryLater, "busy: try later");
+        return false;
+    }
+
     private void AddToRoom(Session session, Room room)
     {
-        var actor = room.NextActor++;
+        var actor = room.TakeActor();
         session.Room = room;
         session.Actor = actor;
         session.Lobby = null;
@@ -241,12 +263,20 @@ public sealed partial class RoomServer
         if (room.MasterActor == 0) room.MasterActor = actor;
         Volatile.Write(ref playersInRooms, playersInRooms + 1);
 
+        var before = Interlocked.Read(ref bytesOut);
         foreach (var member in room.Members.Values) Send(session, new RoomMemberMessage(member.ToRecord()));
         Send(session, new RoomJoinedMessage(room.Name, room.Lobby, room.MaxPlayers, room.IsOpen, room.IsVisible,
             room.Properties, room.LobbyKeys, actor, room.MasterActor));
         foreach (var e in room.Buffer) SendRaw(session, e.Message, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        var replayed = Interlocked.Read(ref bytesOut) - before;
+        if (room.Members.Count > 1)
+        {
+            addresses.SpendReplay(session.Address, replayed);
+            room.Replay.Spend(replayed);
+        }
         Broadcast(room, new PlayerJoinedMessage(session.ToRecord()), except: actor);
         PublishRoom(room, joined: true);
+        roomIndex.Update(room, settings.MaxPlayersPerRoom);
     }
 
     /// <summary>Takes the player out with everything it left behind: its views, its buffered calls, maybe its master role.</summary>
@@ -255,6 +285,7 @@ public sealed partial class RoomServer
         var room = session.Room!;
         var actor = session.Actor;
         room.Members.Remove(actor);
+        room.ReturnActor(actor);
         room.MembersChanged();
         Published(room);
         session.Room = null;
@@ -265,12 +296,15 @@ public sealed partial class RoomServer
         foreach (var (viewId, owner) in room.ViewOwners)
             if (owner == actor) owned.Add(viewId);
         foreach (var viewId in owned) room.ViewOwners.Remove(viewId);
-        room.Buffer.RemoveAll(e => e.Actor == actor || owned.Contains(e.ViewId));
+        room.RemoveBuffered(e => e.Actor == actor || owned.Contains(e.ViewId));
 
         PublishRoom(room);
         if (room.Members.Count == 0)
         {
-            PoolOf(room.Pool).Remove(room.Name);
+            roomIndex.Remove(room);
+            var pool = PoolOf(room.Pool);
+            pool.Remove(room.Name);
+            if (pool.Count == 0) pools.Remove(room.Pool);
             Volatile.Write(ref roomCount, roomCount - 1);
             return;
         }
@@ -280,5 +314,6 @@ public sealed partial class RoomServer
             room.MasterActor = room.Members.Keys.First();
             Broadcast(room, new MasterChangedMessage(room.MasterActor), except: 0);
         }
+        roomIndex.Update(room, settings.MaxPlayersPerRoom);
     }
 }

@@ -1,3 +1,4 @@
+using Orvik.Protocol;
 using Orvik.Protocol.Messages;
 
 namespace Orvik.Server;
@@ -20,30 +21,81 @@ public sealed partial class RoomServer
         return ShardMap.Find(session.GameVersion, name) is { } l && l.Shard != this ? l.Shard : null;
     }
 
-    private RoomServer? BetterRandomMatch(Session session, in JoinRandomRoomMessage m, Room? localBest)
+    /// <summary>
+    /// The shard of the oldest matching room anywhere, when that is not this one. The shared index holds this
+    /// shard's rooms too, as this thread last published them, so the answer agrees with the local index.
+    /// </summary>
+    private RoomServer? OldestMatchElsewhere(Session session, in JoinRandomRoomMessage m)
     {
-        if (ShardMap == null || session.ArrivedByMove) return null;
-        var other = ShardMap.BestElsewhere(this, session.GameVersion, m.Lobby, m.ExpectedProperties, m.ExpectedMaxPlayers, settings.MaxPlayersPerRoom);
-        return other != null && (localBest == null || other.Serial < localBest.Serial) ? other.Shard : null;
+        if (ShardMap == null || ShardMap.Shards.Length == 1 || session.ArrivedByMove) return null;
+        var oldest = ShardMap.FindOldest(session.GameVersion, m.Lobby, m.ExpectedProperties, m.ExpectedMaxPlayers);
+        return oldest != null && oldest.Shard != this ? oldest.Shard : null;
     }
 
     private void MoveTo(Session session, RoomServer target)
     {
-        var ticket = ShardMap!.IssueTicket(session.UserId, session.Properties, TimeMs, target);
+        var ticket = ShardMap!.IssueTicket(session, this, TimeMs, target);
         Send(session, new ShardMoveMessage(target.Port, ticket));
     }
 
     private void HandleShardResume(Session session, in ShardResumeMessage m)
     {
-        if (ShardMap == null || session.Room != null || ShardMap.Redeem(m.Ticket, TimeMs, this) is not { } carried)
+        if (ShardMap == null || session.Room != null ||
+            ShardMap.Redeem(m.Ticket, TimeMs, this, creditUsed: session.AdmittedOnMove) is not { } carried)
         {
+            if (session.AdmittedOnMove)
+            {
+                // Let in past the caps for a move it cannot show.
+                session.AdmittedOnMove = false;
+                Kick(session, DisconnectCause.AddressLimit);
+                return;
+            }
             Violation(session, ref droppedUnauthorized, "shard resume without a valid ticket");
             return;
         }
+        // Identity as the server made it: the ticket is the proof, the hello of this connection is not.
         session.UserId = carried.UserId;
         session.Properties.Clear();
         foreach (var (k, v) in carried.Properties) session.Properties[k] = v;
         session.ArrivedByMove = true;
+        session.AdmittedOnMove = false;
+        var left = carried.Session;
+        carried.Source.Post(() => carried.Source.Retire(left));
+    }
+
+    /// <summary>Work another shard hands to this one's poll thread.</summary>
+    internal void Post(Action work) => shardWork.Enqueue(work);
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> shardWork = new();
+
+    private void DrainShardWork()
+    {
+        while (shardWork.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Interlocked.Increment(ref internalErrors);
+                log.Error("Work from another shard failed: " + e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Closes the connection a player moved away from, should the client not have closed it already: one
+    /// address cannot keep both ends of a move and so hold more connections than its cap.
+    /// </summary>
+    private void Retire(Session session)
+    {
+        if (!sessions.Contains(session) || session.Closing || session.Peer.Tag != session) return;
+        session.Closing = true;
+        session.Peer.Tag = null;
+        if (session.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+            session.Peer.Disconnect([(byte)Orvik.Protocol.DisconnectCause.ClientClosed]);
+        Forget(session);
     }
 
     private void Published(Room room)

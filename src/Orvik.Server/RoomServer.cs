@@ -12,7 +12,7 @@ namespace Orvik.Server;
 /// read from anywhere. Nothing a client sends is trusted: every message is size-checked, decoded with
 /// bounds, rate-limited and checked against the sender's rights before it changes anything.
 /// </summary>
-public sealed partial class RoomServer : IDisposable
+public sealed partial class RoomServer : IDisposable, IMetricsSource
 {
     private const int ConnectDataLimit = 512;
     private const int ViolationWindowMs = 10_000;
@@ -25,9 +25,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetManager manager;
     private readonly Stopwatch clock = new();
     private readonly ArrayBufferWriter<byte> scratch = new(1024);
-    private readonly Dictionary<int, Session> sessions = new();
+    private readonly HashSet<Session> sessions = new();
     private readonly Dictionary<string, Dictionary<string, Room>> pools = new(StringComparer.Ordinal);
     private readonly List<Session> recipients = new();
+    private readonly RoomIndex roomIndex = new();
 
     private Thread? thread;
     private volatile bool stopping;
@@ -43,6 +44,7 @@ public sealed partial class RoomServer : IDisposable
     {
         this.settings = settings ?? new RoomServerSettings();
         this.log = log ?? new ServerLogger();
+        addresses = new AddressBook(this.settings);
         manager = new NetManager(listener)
         {
             ChannelsCount = ProtocolInfo.ChannelCount,
@@ -73,7 +75,18 @@ public sealed partial class RoomServer : IDisposable
     public long TimeMs => ShardMap?.TimeMs ?? clock.ElapsedMilliseconds;
 
     /// <summary>Set when this server is one shard of a <see cref="ShardedRoomServer"/>.</summary>
-    internal ShardDirectory? ShardMap { get; set; }
+    internal ShardDirectory? ShardMap
+    {
+        get => shardMap;
+        set
+        {
+            if (thread != null) throw new InvalidOperationException("Shards are joined before they start.");
+            shardMap = value;
+            addresses = value?.Addresses ?? new AddressBook(settings);
+        }
+    }
+
+    private ShardDirectory? shardMap;
 
     /// <summary>Players in rooms here plus players on their way here: what placement of new rooms balances.</summary>
     internal int Load => Volatile.Read(ref playersInRooms) + Volatile.Read(ref incomingMoves);
@@ -99,7 +112,19 @@ public sealed partial class RoomServer : IDisposable
         Interlocked.Read(ref droppedOversize),
         Interlocked.Read(ref rejectedConnections),
         Interlocked.Read(ref kicked),
-        Interlocked.Read(ref internalErrors));
+        Interlocked.Read(ref internalErrors),
+        Interlocked.Read(ref droppedBufferFull),
+        Interlocked.Read(ref droppedReplayBudget),
+        Interlocked.Read(ref rejectedAddressLimit),
+        Interlocked.Read(ref rejectedHandshakeLimit),
+        Interlocked.Read(ref handshakeTimeouts),
+        Interlocked.Read(ref sendQueueKicks),
+        Volatile.Read(ref handshakeCount));
+
+    int IMetricsSource.JoinableRooms => JoinableRooms;
+
+    /// <summary>How long each pass of the poll loop worked (for the metrics endpoint).</summary>
+    public TickTimes TickTimes { get; } = new();
 
     /// <summary>Binds the socket and starts the poll thread. Throws when the address cannot be bound.</summary>
     public void Start()
@@ -126,7 +151,14 @@ public sealed partial class RoomServer : IDisposable
     /// <paramref name="notifyClients"/> false drops the socket without a word, as a crashed server would
     /// (clients then time out).
     /// </summary>
-    public void Stop(bool notifyClients)
+    public void Stop(bool notifyClients) => Stop(notifyClients, logStopped: true);
+
+    internal bool IsStarted => thread != null;
+
+    /// <summary>Refuses new connections from now on; the poll thread ends at its next pass.</summary>
+    internal void BeginStop() => stopping = true;
+
+    internal void Stop(bool notifyClients, bool logStopped)
     {
         if (thread == null) return;
         stopping = true;
@@ -134,7 +166,7 @@ public sealed partial class RoomServer : IDisposable
         thread = null;
         if (notifyClients) manager.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         manager.Stop(notifyClients);
-        log.Info("Room server stopped. " + Stats.ToStatusLine());
+        if (logStopped) log.Info("Room server stopped. " + Stats.ToStatusLine());
     }
 
     public void Dispose() => Stop();
@@ -158,10 +190,13 @@ public sealed partial class RoomServer : IDisposable
         while (!stopping)
         {
             eventsThisPoll = 0;
+            var passStart = Stopwatch.GetTimestamp();
             try
             {
                 manager.PollEvents();
                 DrainDirectoryWork();
+                DrainShardWork();
+                Housekeeping();
             }
             catch (Exception e)
             {
@@ -186,6 +221,7 @@ public sealed partial class RoomServer : IDisposable
                 }
                 lastUpdate = now;
             }
+            TickTimes.Record(Stopwatch.GetTimestamp() - passStart);
             Volatile.Write(ref pollThreadAllocated, GC.GetAllocatedBytesForCurrentThread());
             if (busy)
             {
@@ -211,27 +247,31 @@ public sealed partial class RoomServer : IDisposable
             Reject(request, DisconnectCause.ServerFull);
             return;
         }
+        // Before any decoding: a flood from one address costs a dictionary look-up per request.
+        var address = request.RemoteEndPoint.Address;
+        if (AdmitAddress(request, address) is not { } verdict) return;
         var data = request.Data;
-        if (data.AvailableBytes > ConnectDataLimit)
+        var cause = DisconnectCause.None;
+        HelloMessage hello = default;
+        if (data.AvailableBytes > ConnectDataLimit) cause = DisconnectCause.InvalidRequest;
+        else if (!HelloMessage.TryDecode(data.GetRemainingBytes(), out hello, out var refusal)) cause = refusal;
+        else if (!string.Equals(hello.AppId, settings.AppId, StringComparison.Ordinal)) cause = DisconnectCause.InvalidAppId;
+        else if (IsServerUserId(hello.UserId)) cause = DisconnectCause.InvalidRequest;
+        if (cause != DisconnectCause.None)
         {
-            Reject(request, DisconnectCause.InvalidRequest);
-            return;
-        }
-        if (!HelloMessage.TryDecode(data.GetRemainingBytes(), out var hello, out var refusal))
-        {
-            Reject(request, refusal);
-            return;
-        }
-        if (!string.Equals(hello.AppId, settings.AppId, StringComparison.Ordinal))
-        {
-            Reject(request, DisconnectCause.InvalidAppId);
+            Unadmitted(address, verdict);
+            Reject(request, cause);
             return;
         }
         var peer = request.Accept();
-        var userId = hello.UserId.Length > 0 ? hello.UserId : "user-" + peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var session = new Session(peer, hello.GameVersion, userId, hello.Nickname, settings, TimeMs);
+        var userId = hello.UserId.Length > 0 ? hello.UserId : NewServerUserId();
+        var session = new Session(peer, hello.GameVersion, userId, hello.Nickname, settings, TimeMs)
+        {
+            Address = address,
+            AdmittedOnMove = verdict == AddressBook.Verdict.AdmittedOnMove,
+        };
         peer.Tag = session;
-        sessions[peer.Id] = session;
+        sessions.Add(session);
         Volatile.Write(ref playerCount, sessions.Count);
         if (connectedDuringAccept == peer)
         {
@@ -262,6 +302,13 @@ public sealed partial class RoomServer : IDisposable
     {
         if (peer.Tag is not Session session) return;
         peer.Tag = null;
+        Forget(session);
+    }
+
+    /// <summary>Takes a session out of its room and of every count; once only, whatever ended it.</summary>
+    private void Forget(Session session)
+    {
+        if (!sessions.Remove(session)) return;
         try
         {
             if (session.Room != null) RemoveFromRoom(session);
@@ -271,7 +318,7 @@ public sealed partial class RoomServer : IDisposable
             Interlocked.Increment(ref internalErrors);
             log.Error($"Cleaning up {session} failed: {e}");
         }
-        sessions.Remove(peer.Id);
+        Released(session);
         Volatile.Write(ref playerCount, sessions.Count);
     }
 
@@ -280,6 +327,16 @@ public sealed partial class RoomServer : IDisposable
         eventsThisPoll++;
         if (peer.Tag is not Session session || session.Closing) return;
         var packet = reader.GetRemainingBytesMemory();
+        if (!session.Heard)
+        {
+            Heard(session);
+            if (session.AdmittedOnMove && (packet.Length == 0 || (MessageType)packet.Span[0] != MessageType.ShardResume))
+            {
+                // Only the move it was let in for may use the credit; anything else is one connection too many.
+                Kick(session, DisconnectCause.AddressLimit);
+                return;
+            }
+        }
         Interlocked.Increment(ref messagesIn);
         Interlocked.Add(ref bytesIn, packet.Length);
         try
@@ -414,6 +471,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void SendRaw(Session to, ReadOnlySpan<byte> data, DeliveryMethod method)
     {
+        if (method == DeliveryMethod.ReliableOrdered && SendQueueFull(to)) return;
         try
         {
             var channel = method == DeliveryMethod.ReliableOrdered ? ProtocolInfo.ReliableChannel : ProtocolInfo.StateChannel;

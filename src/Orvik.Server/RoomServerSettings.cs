@@ -15,6 +15,19 @@ public sealed record RoomServerSettings
     public int Port { get; init; }
 
     public int MaxConnections { get; init; } = 4000;
+
+    /// <summary>One address (a host, or one NAT) may not take the whole server.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>
+    /// Connections that have not yet sent their first message. A real client sends one at once, so a
+    /// silent connection is a half-open handshake; these are capped per address and overall.
+    /// </summary>
+    public int MaxHandshakesPerAddress { get; init; } = 8;
+    public int MaxHandshakes { get; init; } = 512;
+
+    /// <summary>A connection that stays silent this long after being accepted is dropped.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 5000;
     public int MaxRooms { get; init; } = 10_000;
 
     /// <summary>Cap for every room, also for rooms created with no size limit.</summary>
@@ -41,6 +54,24 @@ public sealed record RoomServerSettings
     public int MaxBufferedEventsPerActor { get; init; } = 256;
     public int MaxBufferedBytesPerRoom { get; init; } = 512 * 1024;
     public int MaxBufferedBytesPerActor { get; init; } = 64 * 1024;
+
+    /// <summary>
+    /// Bytes of replay (member list and room buffer sent to a joiner) one address may trigger: a burst that
+    /// holds one join of a room with a full buffer, refilled slowly. A join over budget is refused with
+    /// <c>TryLater</c>; whatever an address does, the replay sent to it stays under burst + rate x time.
+    /// </summary>
+    public int ReplayBytesPerSecondPerAddress { get; init; } = 16 * 1024;
+    public int ReplayBurstBytesPerAddress { get; init; } = 640 * 1024;
+
+    /// <summary>Replay bytes per room and second, so many addresses cannot make one room's buffer a flood.</summary>
+    public int ReplayBytesPerSecondPerRoom { get; init; } = 256 * 1024;
+    public int ReplayBurstBytesPerRoom { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// Reliable messages waiting in one peer's send queue. A client that does not read its data
+    /// (or cannot keep up) is disconnected rather than left to grow the server's memory.
+    /// </summary>
+    public int MaxQueuedSendsPerPeer { get; init; } = 2048;
 
     /// <summary>Sleep between two polls of the transport once it has been idle for a moment.</summary>
     public int PollIntervalMs { get; init; } = 1;

@@ -15,6 +15,7 @@ internal sealed class Session
         Operations = new TokenBucket(settings.OperationsPerSecond, settings.OperationBurst, nowMs);
         States = new TokenBucket(settings.StatePacketsPerSecond, settings.StatePacketBurst, nowMs);
         WindowStartMs = nowMs;
+        AcceptedMs = nowMs;
     }
 
     public NetPeer Peer { get; }
@@ -40,6 +41,22 @@ internal sealed class Session
     /// again, so two shards cannot bounce a player between them.
     /// </summary>
     public bool ArrivedByMove { get; set; }
+
+    public required System.Net.IPAddress Address { get; init; }
+
+    public long AcceptedMs { get; }
+
+    /// <summary>False until the first message: till then the connection is a half-open handshake.</summary>
+    public bool Heard { get; set; }
+
+    /// <summary>
+    /// Let in past its address's caps on the credit of a shard move: its first message must be that move's
+    /// ticket, or it goes.
+    /// </summary>
+    public bool AdmittedOnMove { get; set; }
+
+    /// <summary>The ticket of the move this session was last told to make; a newer one replaces it.</summary>
+    public long MoveTicket { get; set; }
 
     /// <summary>Set once a kick was sent; later messages from it are ignored.</summary>
     public bool Closing { get; set; }

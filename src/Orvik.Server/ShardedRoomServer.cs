@@ -6,20 +6,22 @@ namespace Orvik.Server;
 /// another shard is moved there with a ticket, so every room, and so every relay, stays on one thread.
 /// Shard k listens on the base port + k (or a free port when the base is 0).
 /// </summary>
-public sealed class ShardedRoomServer : IDisposable
+public sealed class ShardedRoomServer : IDisposable, IMetricsSource
 {
     private readonly RoomServer[] shards;
+    private readonly ServerLogger log;
 
     public ShardedRoomServer(RoomServerSettings settings, int shardCount, ServerLogger? log = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(shardCount, 1);
+        this.log = log ?? new ServerLogger();
         shards = new RoomServer[shardCount];
         for (var k = 0; k < shardCount; k++)
         {
             var port = settings.Port == 0 ? 0 : settings.Port + k;
-            shards[k] = new RoomServer(settings with { Port = port }, log);
+            shards[k] = new RoomServer(settings with { Port = port }, this.log);
         }
-        var directory = new ShardDirectory(shards);
+        var directory = new ShardDirectory(shards, settings);
         foreach (var s in shards) s.ShardMap = directory;
     }
 
@@ -28,6 +30,7 @@ public sealed class ShardedRoomServer : IDisposable
 
     public IReadOnlyList<RoomServer> Shards => shards;
 
+    /// <summary>The shards' counters summed: each shard counts only what happened on its own socket.</summary>
     public ServerStats Stats
     {
         get
@@ -37,9 +40,18 @@ public sealed class ShardedRoomServer : IDisposable
                 all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut), all.Sum(s => s.BytesIn), all.Sum(s => s.BytesOut),
                 all.Sum(s => s.DroppedMalformed), all.Sum(s => s.DroppedUnknown), all.Sum(s => s.DroppedUnauthorized),
                 all.Sum(s => s.DroppedRateLimited), all.Sum(s => s.DroppedOversize), all.Sum(s => s.RejectedConnections),
-                all.Sum(s => s.Kicked), all.Sum(s => s.InternalErrors));
+                all.Sum(s => s.Kicked), all.Sum(s => s.InternalErrors), all.Sum(s => s.DroppedBufferFull),
+                all.Sum(s => s.DroppedReplayBudget), all.Sum(s => s.RejectedAddressLimit), all.Sum(s => s.RejectedHandshakeLimit),
+                all.Sum(s => s.HandshakeTimeouts), all.Sum(s => s.SendQueueKicks), all.Sum(s => s.Handshakes));
         }
     }
+
+    public int JoinableRooms => shards.Sum(s => s.JoinableRooms);
+
+    public TickTimes TickTimes => TickTimes.Sum(shards.Select(s => s.TickTimes));
+
+    /// <summary>Healthy only while every shard serves: a client may be moved to any of them.</summary>
+    public bool IsRunning => shards.All(s => s.IsRunning);
 
     public void Start()
     {
@@ -54,9 +66,15 @@ public sealed class ShardedRoomServer : IDisposable
         }
     }
 
-    public void Stop()
+    public void Stop() => Stop(notifyClients: true);
+
+    /// <summary>All shards stop taking work first, so nobody is moved to a shard about to close; one final line for the whole server.</summary>
+    public void Stop(bool notifyClients)
     {
-        foreach (var s in shards) s.Stop();
+        if (!shards.Any(s => s.IsStarted)) return;
+        foreach (var s in shards) s.BeginStop();
+        foreach (var s in shards) s.Stop(notifyClients, logStopped: false);
+        log.Info("Room server stopped. " + Stats.ToStatusLine());
     }
 
     public void Dispose() => Stop();

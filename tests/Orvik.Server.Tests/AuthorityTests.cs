@@ -43,6 +43,8 @@ public class AuthorityTests
             ("destroys a view it does not own", () => cheat.Send(new DestroyMessage(car.ViewId))),
             ("spawns in another actor's id range", () => cheat.Send(new InstantiateMessage(ViewIds.Make(owner.Actor, 50), "Cars/Fake", 0, Vector3.Zero, Quaternion.Identity, null))),
             ("spawns over a taken id", () => cheat.Send(new InstantiateMessage(ownView, "Cars/Again", 0, Vector3.Zero, Quaternion.Identity, null))),
+            ("calls a method on another player's view", () => cheat.Send(new RpcMessage(car.ViewId, "Explode", RpcTarget.All, 0, false, null))),
+            ("calls a method in another actor's id range", () => cheat.Send(new RpcMessage(ViewIds.Make(owner.Actor, 99), "Explode", RpcTarget.Others, 0, true, null))),
             ("changes the room without being master", () => cheat.Send(new SetRoomPropertiesMessage(new Dictionary<string, object?> { ["room_map"] = "Mine" }, false, null))),
         };
         foreach (var (what, send) in cheats)
@@ -54,6 +56,7 @@ public class AuthorityTests
 
         cluster.Settle(owner, watcher);
         Assert.Empty(watcher.States);
+        Assert.Empty(watcher.Calls);
         Assert.Empty(watcher.Removed);
         Assert.Empty(watcher.RoomChanges);
         Assert.Equal(2, watcher.Spawned.Count);

@@ -13,10 +13,15 @@ public class ConnectionTests
     [InlineData(DisconnectCause.Timeout)]
     [InlineData(DisconnectCause.InvalidAppId)]
     [InlineData(DisconnectCause.ServerFull)]
+    [InlineData(DisconnectCause.AddressLimit)]
     [InlineData(DisconnectCause.ConnectFailed)]
     public void EveryWayOfLosingTheConnection_ReportsItsCause(DisconnectCause expected)
     {
-        using var cluster = new Cluster(new RoomServerSettings { MaxConnections = expected == DisconnectCause.ServerFull ? 1 : 100 });
+        using var cluster = new Cluster(new RoomServerSettings
+        {
+            MaxConnections = expected == DisconnectCause.ServerFull ? 1 : 100,
+            MaxConnectionsPerAddress = expected == DisconnectCause.AddressLimit ? 1 : 100,
+        });
         var quick = new RoomClientSettings { DisconnectTimeoutMs = 1000, ConnectTimeoutMs = 1000 };
         var client = cluster.NewClient("client", quick);
         var port = cluster.Port;
@@ -29,6 +34,7 @@ public class ConnectionTests
                 appId = "another-game";
                 break;
             case DisconnectCause.ServerFull:
+            case DisconnectCause.AddressLimit:
                 cluster.Connect("first");
                 break;
             case DisconnectCause.ConnectFailed:
@@ -100,7 +106,7 @@ public class ConnectionTests
         cluster.Until(() => guest.Client.State == ClientState.ConnectedToMaster, "the guest reconnects");
         Assert.True(guest.Client.JoinRoom("R"));
         cluster.Until(() => guest.Client.State == ClientState.Joined, "and rejoins");
-        Assert.Equal(3, guest.Actor);
+        Assert.Equal(2, guest.Actor); // its old number, free again
         Assert.Equal((2, 1, 2), (cluster.Server.Stats.Players, cluster.Server.Stats.Rooms, cluster.Server.Stats.PlayersInRooms));
         cluster.AssertNoServerWarnings();
     }

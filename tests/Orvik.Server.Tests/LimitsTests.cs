@@ -43,6 +43,6 @@ public class LimitsTests
         var kept = late.Calls.Select(c => (int)c.Args[0]!).ToList();
         Assert.InRange(kept.Count, 50, 64);
         Assert.Equal(Enumerable.Range(0, kept.Count), kept); // the first ones, in order
-        Assert.Equal(calls - kept.Count, cluster.Server.Stats.DroppedRateLimited);
+        Assert.Equal((calls - kept.Count, 0L), (cluster.Server.Stats.DroppedBufferFull, cluster.Server.Stats.DroppedRateLimited));
     }
 }

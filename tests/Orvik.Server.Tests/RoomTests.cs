@@ -34,10 +34,10 @@ public class RoomTests
         Assert.True(c.Client.IsMasterClient);
         Assert.False(d.Client.IsMasterClient);
 
-        // Actor numbers are never reused within a room.
+        // A joiner gets the lowest number no member holds: 1 and 2 are free again, 3 and 4 are taken.
         Assert.True(a.Client.JoinRoom("R"));
         cluster.Until(() => a.Client.State == ClientState.Joined, "a rejoins");
-        Assert.Equal(5, a.Actor);
+        Assert.Equal(1, a.Actor);
         Assert.Equal(3, a.Room.MasterClientActorNumber);
         cluster.AssertNoServerWarnings();
     }

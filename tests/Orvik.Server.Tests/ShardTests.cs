@@ -37,7 +37,10 @@ public class ShardTests
         cluster.Until(() => far.Spawned.Count == 1, "the host sees the guest's car");
         car.SetState([1, 2, 3]);
         cluster.Until(() => far.States.Any(s => s.ViewId == car.ViewId), "the guest's state reaches the host");
-        Assert.True(far.Client.Rpc(car.ViewId, "Honk", RpcTarget.Others));
+        // A call goes through the view's owner (the server refuses calls on another player's view).
+        var hostCar = far.Client.Instantiate("Cars/Pickup", Vector3.Zero, Quaternion.Identity)!;
+        cluster.Until(() => guest.Spawned.Any(v => v.ViewId == hostCar.ViewId), "the guest sees the host's car");
+        Assert.True(far.Client.Rpc(hostCar.ViewId, "Honk", RpcTarget.Others));
         cluster.Until(() => guest.CallNames.Contains("Honk"), "the host's call reaches the guest");
 
         // Leaving keeps the player on the room's shard, connected, able to join elsewhere.

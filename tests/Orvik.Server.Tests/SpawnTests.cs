@@ -21,8 +21,10 @@ public class SpawnTests
         Assert.True(car.IsMine);
         Assert.Empty(a.Spawned); // callbacks wait for the next Service()
         cluster.Until(() => b.Spawned.Count == 1, "b sees the car");
-        Assert.True(b.Client.RpcBuffered(car.ViewId, "NetLight", RpcTarget.Others));
-        cluster.Until(() => a.CallNames.Contains("NetLight"), "b's call went through the server first");
+        Assert.True(a.Client.RpcBuffered(car.ViewId, "NetLight", RpcTarget.Others));
+        cluster.Until(() => b.CallNames.Contains("NetLight"), "a's call went through the server first");
+        Assert.True(b.Client.RpcBuffered(7, "Horn", RpcTarget.Others));
+        cluster.Until(() => a.CallNames.Contains("Horn"), "then b's call");
         Assert.True(a.Client.RpcBuffered(7, "SetSun", RpcTarget.All, new Vector3(30, 0, 0)));
         Assert.True(a.Client.Rpc(7, "NotKept", RpcTarget.Others));
         cluster.Settle(a, b);
@@ -41,7 +43,7 @@ public class SpawnTests
         Assert.Equal(new object?[] { "E2|T1", 4 }, replayed.InstantiationData);
         Assert.Same(c.Room.GetPlayer(a.Actor), replayed.Info!.Creator);
         Assert.InRange(replayed.Info.ServerTimestampMs, before, after);
-        Assert.Equal(["NetLight", "SetSun"], c.CallNames);
+        Assert.Equal(["NetLight", "Horn", "SetSun"], c.CallNames);
         Assert.Same(replayed, c.Calls[0].View);
         Assert.True(c.Events.IndexOf("JoinedRoom") < c.Events.IndexOf("Instantiated " + car.ViewId), "the room comes before its replay");
 
@@ -51,7 +53,7 @@ public class SpawnTests
         var d = cluster.Join("d", "R");
         cluster.Settle(a, d);
         Assert.Single(d.Spawned);
-        Assert.Equal(["SetSun"], d.CallNames);
+        Assert.Equal(["NetLight", "SetSun"], d.CallNames);
 
         // a leaves: its car disappears everywhere and nothing of it is replayed any more.
         a.Client.LeaveRoom();

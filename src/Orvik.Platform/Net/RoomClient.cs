@@ -245,7 +245,9 @@ public sealed partial class RoomClient : IDisposable
         lastTransportUpdateMs = clock.ElapsedMilliseconds;
         try
         {
-            var hello = new HelloMessage(AppId, GameVersion, LocalPlayer.UserId, LocalPlayer.NickName).Encode();
+            // The id the game gave, not the one the server made: a server's id is never accepted from a client,
+            // and the ticket brings it back on the new shard.
+            var hello = new HelloMessage(AppId, GameVersion, connectUserId, LocalPlayer.NickName).Encode();
             peer = next.Connect(host, port, NetDataWriter.FromBytes(hello, false));
         }
         catch (Exception e)

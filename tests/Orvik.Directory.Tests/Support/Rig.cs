@@ -43,7 +43,12 @@ public sealed class Rig : IAsyncDisposable
             if (level == ServerLogLevel.Error) lock (serverLog) serverLog.Add(message);
         });
         var directory = await OrleansRoomDirectory.ConnectAsync(Clustering, Protocol.ProtocolInfo.DefaultAppId, "127.0.0.1", log);
-        var settings = new RoomServerSettings { Port = 0, BindAddress = "127.0.0.1", OperationBurst = 1000 };
+        var settings = new RoomServerSettings
+        {
+            Port = 0, BindAddress = "127.0.0.1", OperationBurst = 1000,
+            // Every player here comes from loopback, many at once: the per-address caps are for the open internet.
+            MaxConnectionsPerAddress = 100_000, MaxHandshakesPerAddress = 100_000,
+        };
         var server = new RoomServer(settings, log, directory);
         server.Start();
         directory.Start(server.Port, () => (server.Stats.Players, settings.MaxConnections));

@@ -14,22 +14,7 @@ public sealed class Cluster : IDisposable
     public Cluster(RoomServerSettings? settings = null, int shards = 1)
     {
         settings ??= new RoomServerSettings();
-        var copy = new RoomServerSettings
-        {
-            AppId = settings.AppId,
-            BindAddress = "127.0.0.1",
-            Port = 0,
-            MaxConnections = settings.MaxConnections,
-            MaxPlayersPerRoom = settings.MaxPlayersPerRoom,
-            OperationsPerSecond = settings.OperationsPerSecond,
-            OperationBurst = settings.OperationBurst,
-            StatePacketsPerSecond = settings.StatePacketsPerSecond,
-            StatePacketBurst = settings.StatePacketBurst,
-            ViolationsBeforeKick = settings.ViolationsBeforeKick,
-            RateDropsBeforeKick = settings.RateDropsBeforeKick,
-            MaxBufferedEventsPerActor = settings.MaxBufferedEventsPerActor,
-            MaxBufferedEventsPerRoom = settings.MaxBufferedEventsPerRoom,
-        };
+        var copy = settings with { BindAddress = "127.0.0.1", Port = 0 };
         var log = new ServerLogger((level, message) => { lock (serverLog) serverLog.Add((level, message)); });
         if (shards == 1)
         {
