@@ -16,12 +16,32 @@ public static class HandlingTrial
     private const float StartZ = -9000f;
 
     /// <summary>Seconds from rest at full throttle to <paramref name="kmh"/>, or infinity.</summary>
-    public static float ZeroTo(Func<Vector3, VehiclePhysics> spawn, float kmh, float maxSeconds = 60f) => Run(spawn, null, (host, car) =>
+    public static float ZeroTo(Func<Vector3, VehiclePhysics> spawn, float kmh, float maxSeconds = 60f, GroundSurface? ground = null) => Run(spawn, ground, (host, car) =>
     {
         car.Throttle = 1f;
         long start = host.World.Time.PhysicsStepCount;
         if (!Until(host, () => Kmh(car.ForwardSpeed) >= kmh, maxSeconds)) return float.PositiveInfinity;
         return (host.World.Time.PhysicsStepCount - start) * StepSeconds;
+    });
+
+    /// <summary>
+    /// Heading change in degrees after <paramref name="seconds"/> from rest at full throttle with the wheel turned
+    /// fully to the right, and the forward speed then, km/h.
+    /// </summary>
+    public static (float Turned, float Kmh) TurnFromRest(Func<Vector3, VehiclePhysics> spawn, float seconds, GroundSurface? ground = null) => Run(spawn, ground, (host, car) =>
+    {
+        float before = Heading(car), turned = 0f, last = before;
+        car.Throttle = 1f;
+        car.Steer = 1f;
+        int steps = (int)MathF.Round(seconds / StepSeconds);
+        for (int i = 0; i < steps; i++)
+        {
+            host.Step();
+            float h = Heading(car);
+            turned += MathUtil.DeltaAngle(last, h);
+            last = h;
+        }
+        return (turned, Kmh(car.ForwardSpeed));
     });
 
     /// <summary>Speed at full throttle once it no longer grows (under 0.1 km/h in two seconds), km/h.</summary>

@@ -366,7 +366,7 @@ public sealed partial class VehiclePhysics
             float hold = BearingFriction + hand * k.Radius;
             if (coasting && driveShare > 0f) hold += MathF.Max(EngineBraking, 0f) * driveShare * k.Radius;
 
-            float vxGuess = 0f;
+            float vxGuess = 0f, looseDrag = 0f;
             if (k.Grounded)
             {
                 var wheelForward = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(up, wheel.SteerAngle * MathUtil.Deg2Rad));
@@ -382,7 +382,9 @@ public sealed partial class VehiclePhysics
                 float mu = MathF.Max(TireFriction, 0f) * grip * health;
                 if (!isFront) mu *= MathF.Max(RearGrip, 0f);
                 float capacity = mu * EffectiveLoad(k.Load, nominalLoad);
-                hold += MathF.Max(RollingResistance, 0f) * roll * k.Load * k.Radius;
+                float rolling = MathF.Max(RollingResistance, 0f) * k.Load;
+                hold += rolling * roll * k.Radius;
+                looseDrag = rolling * MathF.Max(roll - 1f, 0f);
 
                 // Grip past the peak falls off with the slip of the last step, along and across combined.
                 float sx = wheel.SlipRatio / peakX;
@@ -411,11 +413,15 @@ public sealed partial class VehiclePhysics
             // Traction control asks no more of the drive than the tyre can pass to the road beside the side force it
             // gave last step, and eases off while a wheel is already spinning past the peak: the tyre keeps the side
             // grip that holds the car's line, pulling away, out of a bend or backing up with the wheel turned.
+            // Loose ground's drag on the wheel takes its share of the drive before the tread pulls, so it is allowed
+            // on top: on grass it is a third of the tyre's grip, and without it the car crawled and barely turned.
+            // The road's own small drag stays inside the cap: it is the margin that lets side force build in a bend.
             if (TractionControl && k.Grounded && drive != 0f)
             {
                 float side = Vector3.Dot(wheel.TireForce, k.S), grip = k.Limit / dt;
                 float most = 0.97f * MathF.Max(MathF.Sqrt(MathF.Max(grip * grip - side * side, 0f)), 0.25f * grip);
                 if (wheel.SlipRatio * MathF.Sign(drive) > peakX) most *= 0.5f;
+                most += looseDrag;
                 drive = MathF.Sign(drive) * MathF.Min(MathF.Abs(drive), most);
             }
             k.DriveForce = drive;

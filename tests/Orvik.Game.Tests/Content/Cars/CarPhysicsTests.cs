@@ -134,6 +134,22 @@ public class CarHandlingBandTests
         Assert.True(HandlingTrial.TopSpeed(Spawn(id), GroundSurface.Grass) < 0.7f * top, def.Name + " is as fast on grass");
     }
 
+    // A car driven onto a lawn must steer back and pull away: full lock and full throttle from rest turn it round
+    // within two seconds, and it reaches 30 km/h at a loose but believable pace. The drag of the grass must not eat
+    // the drive that traction control lets through to the tyres.
+    [Theory]
+    [InlineData(0, 40f, 6f)] // Kestrel, city hatch, front drive
+    [InlineData(4, 27f, 5f)] // Courier, van, rear drive
+    [InlineData(7, 45f, 3.5f)] // Comet, sports, rear drive
+    public void PullsAwayAndTurnsFromRestOnGrass(int id, float leastTurned, float mostSecondsTo30)
+    {
+        var def = CarCatalog.Get(id);
+        var (turned, _) = HandlingTrial.TurnFromRest(Spawn(id), 2f, GroundSurface.Grass);
+        Assert.True(turned > leastTurned, def.Name + " turned only " + turned + " degrees in 2 s from rest on grass");
+        float seconds = HandlingTrial.ZeroTo(Spawn(id), 30f, 20f, GroundSurface.Grass);
+        Assert.True(seconds < mostSecondsTo30, def.Name + " took " + seconds + " s to 30 km/h on grass");
+    }
+
     [Theory]
     [MemberData(nameof(CarIds))]
     public void FullLockAtSpeedCornersAtTheTyresLimitWithoutSpinning(int id)
