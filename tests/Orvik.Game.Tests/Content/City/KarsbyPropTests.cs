@@ -102,10 +102,15 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         }
         Sweep();
         int woke = props.WakeTotal;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Sweep();
-        Sweep();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A one-off by the runtime (a method reaching its next tier on this thread) can land in one sweep; props
+        // that allocate as they wake would show in every one.
+        var sweeps = new long[3];
+        for (int i = 0; i < sweeps.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Sweep();
+            sweeps[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         int lamp = props.Nearest(marker.Position + marker.Forward * 25f, "Lamp");
         eye.Transform.Position = marker.Position + new Vector3(0f, 3f, 0f);
         city.Host.Step();
@@ -117,7 +122,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         city.Host.Step();
 
         Assert.True(props.WakeTotal - woke > 20, "the sweeps woke only " + (props.WakeTotal - woke) + " props");
-        Assert.Equal(0, allocated);
+        Assert.True(sweeps.Min() == 0, "bytes per sweep: " + string.Join(", ", sweeps));
         Assert.NotNull(body);
         Assert.True(solid, "a ray passes the woken lamp");
         Assert.Same(body, hit.Collider.AttachedRigidbody);
