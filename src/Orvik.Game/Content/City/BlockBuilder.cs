@@ -30,23 +30,24 @@ internal static class BlockBuilder
         }
     }
 
+    /// <summary>The garage, the gas stations and the landmark sites, each with the footprint it is built on.</summary>
+    public static (BlockSpot Spot, (float X0, float Z0, float X1, float Z1) Footprint)[] Sites(KarsbyLayout l) =>
+    [
+        (l.Garage, GarageBuilder.Footprint),
+        (l.SuburbsGasStation, GasStationBuilder.Footprint),
+        (l.IndustrialGasStation, GasStationBuilder.Footprint),
+        (l.Dealership, LandmarkSiteBuilder.DealershipFootprint),
+        (l.ServiceStation, LandmarkSiteBuilder.ServiceFootprint),
+        (l.FreightDepot, LandmarkSiteBuilder.DepotFootprint),
+    ];
+
     /// <summary>Keeps the sidewalk in front of every site free of lamps and trees, so its driveway is open.</summary>
     public static void ClearFrontages(CityContext ctx)
     {
-        var l = ctx.Layout;
-        var sites = new[]
-        {
-            (l.Garage, GarageBuilder.Footprint),
-            (l.SuburbsGasStation, GasStationBuilder.Footprint),
-            (l.IndustrialGasStation, GasStationBuilder.Footprint),
-            (l.Dealership, LandmarkSiteBuilder.DealershipFootprint),
-            (l.ServiceStation, LandmarkSiteBuilder.ServiceFootprint),
-            (l.FreightDepot, LandmarkSiteBuilder.DepotFootprint),
-        };
-        foreach (var (spot, fp) in sites)
+        foreach (var (spot, fp) in Sites(ctx.Layout))
         {
             var f = SiteFrame.Of(ctx, spot);
-            ctx.KeepClear.Add(f.Rect(fp.X0, -l.SidewalkWidth - 1.5f, fp.X1, 1f));
+            ctx.KeepClear.Add(f.Rect(fp.X0, -ctx.Layout.SidewalkWidth - 1.5f, fp.X1, 1f));
         }
     }
 

@@ -98,17 +98,7 @@ internal static class SurfaceMapBuilder
     /// <summary>The garage's forecourt, the gas stations and the landmark sites are paved, whatever district they stand in.</summary>
     private static void Sites(GroundSurfaceMap map, CityContext ctx)
     {
-        var l = ctx.Layout;
-        var sites = new[]
-        {
-            (l.Garage, GarageBuilder.Footprint),
-            (l.SuburbsGasStation, GasStationBuilder.Footprint),
-            (l.IndustrialGasStation, GasStationBuilder.Footprint),
-            (l.Dealership, LandmarkSiteBuilder.DealershipFootprint),
-            (l.ServiceStation, LandmarkSiteBuilder.ServiceFootprint),
-            (l.FreightDepot, LandmarkSiteBuilder.DepotFootprint),
-        };
-        foreach (var (spot, fp) in sites)
+        foreach (var (spot, fp) in BlockBuilder.Sites(ctx.Layout))
         {
             var (min, max) = SiteFrame.Of(ctx, spot).Rect(fp.X0, fp.Z0, fp.X1, fp.Z1);
             map.FillRect(min, max, GroundSurface.Hard);
