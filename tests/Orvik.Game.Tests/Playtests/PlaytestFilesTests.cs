@@ -3,21 +3,19 @@ using Xunit.Abstractions;
 
 namespace Orvik.Game.Tests.Playtests;
 
-/// <summary>Every scripted run in playtests/ played headless, as CI does, and what a failing one looks like.</summary>
+/// <summary>The playtests folder, and what a failing playtest looks like; the files themselves play in <see cref="PlaytestGroup0"/>...</summary>
 public class PlaytestFilesTests
 {
-    private readonly ITestOutputHelper output;
-
-    public PlaytestFilesTests(ITestOutputHelper output) => this.output = output;
-
     public static IEnumerable<object[]> Files() =>
         Directory.GetFiles(Folder(), "*.txt").Order(StringComparer.Ordinal).Select(f => new object[] { Path.GetFileName(f) });
 
+    /// <summary>Every <paramref name="groups"/>-th file from <paramref name="group"/> on: each group is a class of its own, so the groups run side by side.</summary>
+    public static IEnumerable<object[]> Group(int group, int groups) => Files().Where((_, i) => i % groups == group);
+
     private static string Folder() => Levels.LevelSession.PlaytestsFolder();
 
-    [Theory]
-    [MemberData(nameof(Files))]
-    public void EveryPlaytestPassesHeadless(string file)
+    /// <summary>Plays one file headless in a world of its own and fails with every line that did not pass.</summary>
+    internal static void Play(string file, ITestOutputHelper output)
     {
         var lines = new List<string>();
         int exit = PlaytestRunner.RunHeadless(Path.Combine(Folder(), file), line =>
