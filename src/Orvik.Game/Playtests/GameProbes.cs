@@ -26,7 +26,6 @@ public sealed class GameProbes
     private readonly World world;
     private readonly List<string> events = new();
     private TimeSpan clockOffset;
-    private float smoothedFrame;
     private Vector3? mark;
 
     private GameProbes(World world) => this.world = world;
@@ -317,12 +316,11 @@ public sealed class GameProbes
         return true;
     }
 
+    /// <summary>Frames per second of real time since the world started, so one slow frame does not swing it.</summary>
     private float Fps()
     {
-        float dt = world.Time.UnscaledDeltaTime;
-        if (dt <= 0f) return 0f;
-        smoothedFrame = smoothedFrame <= 0f ? dt : smoothedFrame + (dt - smoothedFrame) * 0.1f;
-        return 1f / smoothedFrame;
+        double real = world.Time.RealTime;
+        return real > 0 ? (float)(world.Time.FrameCount / real) : 0f;
     }
 
     private static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
