@@ -20,7 +20,7 @@ internal sealed class AddressBook
         /// <summary>Shard moves under way from this address: each lets one connection past the caps.</summary>
         public int MoveCredits;
 
-        public readonly ByteBudget Replay = new(settings.ReplayBytesPerSecondPerAddress, settings.ReplayBurstBytesPerAddress, nowMs);
+        public readonly TokenBucket Replay = new(settings.ReplayBytesPerSecondPerAddress, settings.ReplayBurstBytesPerAddress, nowMs);
     }
 
     internal enum Verdict { Admitted, AdmittedOnMove, AddressFull, AddressBusy, ServerBusy }

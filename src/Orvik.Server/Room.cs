@@ -19,7 +19,7 @@ internal sealed class Room : IIndexedRoom
         Properties = properties;
         LobbyKeys = lobbyKeys;
         Serial = serial;
-        Replay = new ByteBudget(settings.ReplayBytesPerSecondPerRoom, settings.ReplayBurstBytesPerRoom, nowMs);
+        Replay = new TokenBucket(settings.ReplayBytesPerSecondPerRoom, settings.ReplayBurstBytesPerRoom, nowMs);
     }
 
     /// <summary>The game version; rooms of different versions never meet.</summary>
@@ -54,7 +54,7 @@ internal sealed class Room : IIndexedRoom
     public int BufferBytes { get; private set; }
 
     /// <summary>Replay bytes this room may still send to joiners.</summary>
-    public ByteBudget Replay { get; }
+    public TokenBucket Replay { get; }
 
     /// <summary>Where the room index filed this room (null: not joinable).</summary>
     public RoomIndex.Lobby? IndexedIn { get; set; }

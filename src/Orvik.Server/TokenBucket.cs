@@ -1,6 +1,9 @@
 namespace Orvik.Server;
 
-/// <summary>Per-client message budget: refills at a steady rate up to a burst size.</summary>
+/// <summary>
+/// A budget that refills at a steady rate up to a burst: messages per client, replay bytes per address or room.
+/// A cost may also be admitted on an estimate and charged exactly afterwards, which can leave a small debt.
+/// </summary>
 internal sealed class TokenBucket
 {
     private readonly double ratePerMs;
@@ -18,13 +21,32 @@ internal sealed class TokenBucket
 
     public bool TryTake(long nowMs)
     {
-        if (nowMs > lastMs)
-        {
-            tokens = Math.Min(capacity, tokens + (nowMs - lastMs) * ratePerMs);
-            lastMs = nowMs;
-        }
+        Refill(nowMs);
         if (tokens < 1) return false;
         tokens -= 1;
         return true;
+    }
+
+    /// <summary>True when <paramref name="amount"/> is left (a cost above the burst needs a full budget).</summary>
+    public bool CanSpend(long nowMs, long amount)
+    {
+        Refill(nowMs);
+        return tokens >= Math.Min(amount, capacity);
+    }
+
+    public void Spend(long amount) => tokens -= amount;
+
+    /// <summary>True once refilled to the burst: forgetting the budget then loses nothing.</summary>
+    public bool IsFull(long nowMs)
+    {
+        Refill(nowMs);
+        return tokens >= capacity;
+    }
+
+    private void Refill(long nowMs)
+    {
+        if (nowMs <= lastMs) return;
+        tokens = Math.Min(capacity, tokens + (nowMs - lastMs) * ratePerMs);
+        lastMs = nowMs;
     }
 }

@@ -34,7 +34,7 @@ public sealed class GameProbes
     /// Registers every probe and action on the world's playtest. The calendar starts at <paramref name="start"/>
     /// (default: now) and moves with the game's real time, so a run on the fixed clock sees the same dates each time.
     /// </summary>
-    public static GameProbes Register(Playtest playtest, World world, DateTime? start = null)
+    public static void Register(Playtest playtest, World world, DateTime? start = null)
     {
         var p = new GameProbes(world);
         var from = start ?? WallClock.UtcNow;
@@ -56,7 +56,7 @@ public sealed class GameProbes
         playtest.AddProbe("near", args => p.Near(args));
         playtest.AddProbe("ui", _ => p.VisibleText());
         playtest.AddProbe("event", _ => string.Join(' ', p.events));
-        playtest.AddProbe("pref", args => args.Count == 1 ? p.Pref(args[0]) : null);
+        playtest.AddProbe("pref", args => args.Count == 1 ? Pref(args[0]) : null);
         playtest.AddProbe("fps", _ => Number(p.Fps()));
         playtest.AddProbe("camera_mode", _ => p.Game?.cameraController?.Mode.ToString() ?? "none");
         playtest.AddProbe("camera_fov", _ => p.Game?.cameraController is { } c ? Number(c.FieldOfView) : null);
@@ -95,11 +95,7 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
-        return p;
     }
-
-    /// <summary>Every analytics event name sent so far, in order.</summary>
-    public IReadOnlyList<string> Events => events;
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();
 
@@ -280,9 +276,9 @@ public sealed class GameProbes
         return null;
     }
 
-    private static string? PrefText(string key)
+    private static string Pref(string key)
     {
-        if (!Prefs.HasKey(key)) return null;
+        if (!Prefs.HasKey(key)) return "none";
         // The store keeps one kind per key; read it through the kind that round-trips.
         string s = Prefs.GetString(key, "\u0000");
         if (s != "\u0000") return s;
@@ -290,8 +286,6 @@ public sealed class GameProbes
         if (i != int.MinValue) return Number(i);
         return Number(Prefs.GetFloat(key, float.NaN));
     }
-
-    private string Pref(string key) => PrefText(key) ?? "none";
 
     private string VisibleText()
     {

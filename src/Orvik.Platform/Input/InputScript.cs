@@ -137,13 +137,13 @@ public sealed class InputScript
             if (c.Verb == "until")
             {
                 waited = 0;
-                if (Runner == null || Runner.Run(c, c.Within == 0))
+                // A parsed until waits at least one frame, so this is never its last try.
+                if (Runner == null || Runner.Run(c, false))
                 {
                     shift += c.Within;
                     current += c.Within;
                     continue;
                 }
-                if (c.Within == 0) continue;
                 waiting = c;
                 return;
             }

@@ -30,8 +30,6 @@ public sealed class Playtest : WorldSystem, IScriptCommandRunner
     /// <summary>The process exit code a runner returns: 0 when every check held and nothing else went wrong.</summary>
     public int ExitCode => Failed > 0 ? 1 : 0;
 
-    public IEnumerable<string> ProbeNames => probes.Keys;
-
     /// <summary>A probe reads a value as text; it returns null when its arguments name nothing.</summary>
     public void AddProbe(string name, Func<IReadOnlyList<string>, string?> read) => probes[name] = read;
 
