@@ -18,6 +18,7 @@ public static class GarageProbes
         playtest.AddProbe("car_color", _ => Game()?.car?.GetComponent<CarTuningController>() is { } t ? Number(t.ColorIndex) : "none");
         playtest.AddProbe("plate", _ => Game()?.car?.GetComponent<CarNumberController>() is { } n ? n.Shown : "none");
         playtest.AddProbe("garage_car", _ => Garage()?.currentCar?.GetComponent<CarDataHolder>()?.carName ?? "none");
+        playtest.AddProbe("garage_tuning", _ => Garage()?.currentCar?.GetComponent<CarTuningController>() is { } t ? t.SerrializeTuningState() : "none");
         playtest.AddProbe("garage_plate", _ => Garage()?.carNumberController?.Shown ?? "none");
         playtest.AddProbe("color_button", args =>
         {
