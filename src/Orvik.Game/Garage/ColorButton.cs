@@ -14,10 +14,18 @@ public class ColorButton : Behaviour
     public SceneObject? paymentButton;
     public AvailableColors.ColorState? colorEntity;
 
+    /// <summary>The frame around the colour the car wears.</summary>
+    public SceneObject? selectedMark;
+
     /// <summary>What <see cref="timeText"/> shows now, as a key; the largest value until something is shown.</summary>
     public long shownTimeKey = long.MaxValue;
 
     public bool IsLocked => lockObject != null && lockObject.ActiveSelf;
 
     public void SetLocked(bool locked) => lockObject?.SetActive(locked);
+
+    public void SetSelected(bool selected)
+    {
+        if (selectedMark != null && selectedMark.ActiveSelf != selected) selectedMark.SetActive(selected);
+    }
 }

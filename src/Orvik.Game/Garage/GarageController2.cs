@@ -46,6 +46,10 @@ public class GarageController2 : Behaviour
     public Text? carNameText;
     public GarageGUIController? gui;
 
+    /// <summary>A short text that rises from <see cref="messageParent"/> when a choice is saved.</summary>
+    public Template? messageTemplate;
+    public Transform? messageParent;
+
     public int currentCarIndex;
     public SceneObject? currentCar;
     public CarNumberController? carNumberController;
@@ -130,6 +134,13 @@ public class GarageController2 : Behaviour
             int chosen = PlayerInfo.CurrentCarColorIndex;
             if (painter != null && colors != null && chosen >= 0 && chosen < colors.colors.Length) painter.SetColor(colors.colors[chosen]);
             string plate = PlayerInfo.CurrentCarNumber;
+            // A plate never edited reads the profile's default; the car's own (a police or taxi plate) is the truer one.
+            var tuning = currentCar.GetComponent<CarTuningController>();
+            if (tuning != null && plate == PlayerInfo.DefaultCarNumber)
+            {
+                if (!tuning.loaded) tuning.Load();
+                plate = tuning.Number;
+            }
             numberField?.SetTextWithoutNotify(plate);
             carNumberController?.SetNumber(plate);
             ShowCarName();
@@ -223,6 +234,7 @@ public class GarageController2 : Behaviour
         {
             StoreColor(i, s);
             UpdateCurrentCar();
+            ShowSaved("Paint saved");
             return;
         }
         switch (s.lockType)
@@ -269,6 +281,7 @@ public class GarageController2 : Behaviour
             state.MakeAvailable();
             StoreColor(state.colorNumber, state);
             UpdateCurrentCar();
+            ShowSaved("Colour unlocked");
         });
         if (!shown)
         {
@@ -301,6 +314,7 @@ public class GarageController2 : Behaviour
             var s = cb.colorEntity;
             if (s == null) continue;
             long r = GetRemainingTime(s, i);
+            cb.SetSelected(i == PlayerInfo.CurrentCarColorIndex);
             if (s.IsAvailable(Now))
             {
                 cb.SetLocked(false);
@@ -376,12 +390,22 @@ public class GarageController2 : Behaviour
     public void OnCarNumberChangeFinished(string text)
     {
         string clean = CarNumber.Clean(text);
+        if (clean == PlayerInfo.CurrentCarNumber) return;
         PlayerInfo.SetCarNumber(currentCarIndex, clean);
+        ShowSaved("Plate saved");
         var tuning = currentCar?.GetComponent<CarTuningController>();
         if (tuning == null) return;
         if (!tuning.loaded) tuning.Load();
         tuning.SetNumber(clean);
         tuning.Apply();
+    }
+
+    private void ShowSaved(string text)
+    {
+        if (messageTemplate == null || messageParent == null) return;
+        var obj = messageTemplate.Instantiate(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, messageParent);
+        var label = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>();
+        if (label != null) label.Value = text;
     }
 
     // ---- leaving

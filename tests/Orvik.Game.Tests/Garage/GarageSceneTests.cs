@@ -54,7 +54,11 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(CarCatalog.All.Count, g.CarCount);
         Assert.Equal("Kestrel", g.carNameText!.Value);
         Assert.False(g.btnPrevious!.ActiveSelf);
-        for (int i = 1; i < g.CarCount; i++) g.Next();
+        for (int i = 1; i < 9; i++) g.Next();
+        // Never edited: the car's own plate, not the profile's default.
+        Assert.Equal("POLICE", g.carNumberController!.Shown);
+        Assert.Equal("POLICE", g.numberField!.Text);
+        g.Next();
         Assert.Equal("Drover", g.carNameText.Value);
         Assert.Equal(9, PlayerInfo.CurrentCarID);
         Assert.False(g.btnNext!.ActiveSelf);

@@ -30,6 +30,10 @@ public static class GarageSceneBuilder
     public static readonly Vector2 PlayButton = new(1150, 664);
     public static readonly Vector2 BackButton = new(100, 664);
     public static readonly Vector2 SprayButton = new(880, 130);
+    public static readonly Vector2 RateButton = new(940, 664);
+
+    /// <summary>The rate dialog's stars, the first at the left, a star every 70 pixels.</summary>
+    public static readonly Vector2 FirstStar = new(500, 330);
 
     /// <summary>Buttons of the dialogs: the left and right of two, or the one in the middle.</summary>
     public static readonly Vector2 DialogLeft = new(530, 454);
@@ -79,6 +83,10 @@ public static class GarageSceneBuilder
 
         At(SceneKit.Button(canvas, "Play", "Play", TopLeft, Vector2.Zero, new Vector2(200, 64), garage.OnPlayButtonClick, primary: true, fontSize: 30), PlayButton);
         At(SceneKit.Button(canvas, "Back", "Back", TopLeft, Vector2.Zero, new Vector2(160, 56), garage.OnBtnExit, fontSize: 24), BackButton);
+        var messages = UIFactory.CreateRect(canvas, "Messages", new Vector2(300, 40));
+        messages.Place(TopLeft, new Vector2(0.5f, 0.5f), new Vector2(PlateField.X, -(PlateField.Y - 60)), new Vector2(300, 40));
+        garage.messageParent = messages.Transform;
+        garage.messageTemplate = SavedMessageTemplate;
 
         garage.dialogShowVideo = BuildShowVideoDialog(canvas, garage);
         garage.dialogNoVideo = MessageDialog(canvas, "NoVideoDialog", "No video", "There is no video to watch right now. Try again later.", garage.OnCloseDialog);
@@ -89,6 +97,8 @@ public static class GarageSceneBuilder
         gui.dialogNoConnection = garage.dialogNoConnection;
         gui.dialogTimeRemain = garage.dialogTimeRemain.SceneObject;
         garage.gui = gui;
+        var rater = BuildRateDialog(canvas);
+        At(SceneKit.Button(canvas, "Rate", "Rate us", TopLeft, Vector2.Zero, new Vector2(150, 56), rater.Show, fontSize: 22), RateButton);
 
         // Added last, so that the garage wakes with every reference in place.
         main.AddComponent(gui);
@@ -141,10 +151,65 @@ public static class GarageSceneBuilder
 
     private static readonly Template ColorButtonTemplate = new("ColorButton", BuildColorButton);
 
+    private static readonly Template SavedMessageTemplate = new("SavedMessage", () =>
+    {
+        var obj = new SceneObject("SavedMessage");
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(300, 40);
+        obj.AddComponent<Text>(t =>
+        {
+            t.FontSize = 24;
+            t.Bold = true;
+            t.Alignment = TextAnchor.MiddleCenter;
+        });
+        obj.AddComponent<FloatingMessages>(f =>
+        {
+            f.speed = 40f;
+            f.lifeTime = 1.5f;
+        });
+        return obj;
+    });
+
+    private static AppRater BuildRateDialog(Transform canvas)
+    {
+        var dialog = SceneKit.Dialog(canvas, "RateDialog", new Vector2(560, 300), "How do you like Orvik?", out var panel);
+        var stars = UIFactory.CreateRect(panel, "Stars", new Vector2(400, 44));
+        stars.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(400, 44));
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UIFactory.CreateToggle(stars.Transform, "Star" + (i + 1), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            star.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 70 + 25, 0), new Vector2(64, 40));
+        }
+        var bar = stars.SceneObject.AddComponent<RatingBar>();
+        var bottom = new Vector2(0.5f, 0f);
+        var email = SceneKit.Button(panel, "WriteToUs", "Write to us", bottom, new Vector2(-110, 56), new Vector2(200, 60), () => { }, fontSize: 22);
+        var store = SceneKit.Button(panel, "RateInStore", "Rate it", bottom, new Vector2(-110, 56), new Vector2(200, 60), () => { }, primary: true, fontSize: 22);
+        var group = dialog.AddComponent<GUIGroup>(g => g.fade = false);
+        var rater = dialog.AddComponent<AppRater>(a =>
+        {
+            a.mainUI = group;
+            a.emailButton = email.SceneObject;
+            a.rateButton = store.SceneObject;
+        });
+        email.OnClick.RemoveAllListeners();
+        email.OnClick.AddListener(rater.SendEmail);
+        store.OnClick.RemoveAllListeners();
+        store.OnClick.AddListener(rater.OpenMarketPage);
+        SceneKit.Button(panel, "CloseRate", "Close", bottom, new Vector2(110, 56), new Vector2(200, 60), rater.Hide, fontSize: 22);
+        bar.onRatingChanged.AddListener(rater.OnRatingChanged);
+        email.SceneObject.SetActive(false);
+        store.SceneObject.SetActive(false);
+        return rater;
+    }
+
     private static SceneObject BuildColorButton()
     {
         var obj = new SceneObject("ColorButton");
         obj.AddComponent<RectTransform>().SizeDelta = ButtonSize;
+        // Behind the swatch, a little larger: an accent frame round the colour the car wears.
+        var mark = UIFactory.CreateImage(obj.Transform, "Selected", UIFactory.AccentColor, Sprite.Rounded(0.22f));
+        mark.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, ButtonSize + new Vector2(10, 10));
+        mark.RaycastTarget = false;
+        mark.SceneObject.SetActive(false);
         var button = UIFactory.CreateButton(obj.Transform, "Swatch", "", Color.White);
         button.GetComponent<RectTransform>()!.Stretch();
         var swatch = button.GetComponent<Image>()!;
@@ -172,6 +237,7 @@ public static class GarageSceneBuilder
         obj.AddComponent<ColorButton>(c =>
         {
             c.button = button;
+            c.selectedMark = mark.SceneObject;
             c.image = swatch;
             c.lockObject = shade.SceneObject;
             c.timeText = time;
