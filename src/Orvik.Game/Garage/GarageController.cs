@@ -3,6 +3,7 @@ using Orvik.Platform.Engine;
 using Orvik.Platform.Characters;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Storage;
+using Orvik.Locale;
 
 namespace Orvik.Game.Garage;
 
@@ -152,7 +153,12 @@ public class GarageController : Behaviour
         d.availableUI?.SetActive(false);
         d.buyUI?.SetActive(true);
         bool more = PlacesOwned < Places;
-        if (buyMessage != null) buyMessage.Value = more ? "Buy another place for " + placeCost + "?" : "Every place is yours.";
+        if (buyMessage != null)
+        {
+            buyMessage.Value = more
+                ? string.Format(LangManager.Text("place_buy_offer", "Buy another place for {0}?"), placeCost)
+                : LangManager.Text("place_all_yours", "Every place is yours.");
+        }
         d.SceneObject.SetActive(true);
     }
 
@@ -163,7 +169,7 @@ public class GarageController : Behaviour
         var purse = Game?.money ?? Game?.GetComponent<Persistence.PlayerMoney>();
         if (purse == null || !purse.GetMoney(placeCost))
         {
-            if (buyMessage != null) buyMessage.Value = "Not enough money: a place costs " + placeCost + ".";
+            if (buyMessage != null) buyMessage.Value = string.Format(LangManager.Text("place_no_money", "Not enough money: a place costs {0}."), placeCost);
             return;
         }
         PlacesOwned++;

@@ -46,6 +46,11 @@ public class GarageController2 : Behaviour
     public Text? carNameText;
     public GarageGUIController? gui;
 
+    /// <summary>The dealer price of the car shown, rewritten in the player's language.</summary>
+    public Orvik.Locale.LocalizedText? priceText;
+
+    public int ShownPrice { get; private set; }
+
     /// <summary>A short text that rises from <see cref="messageParent"/> when a choice is saved.</summary>
     public Template? messageTemplate;
     public Transform? messageParent;
@@ -155,11 +160,10 @@ public class GarageController2 : Behaviour
         var holder = currentCar?.GetComponent<GarageHolder>();
         bool owned = holder == null || holder.Position != -1;
         if (carNameText != null && data != null) carNameText.Value = data.carName;
-        if (gui != null)
-        {
-            gui.CarLocked(!owned);
-            gui.SetPrice(currentCar?.GetComponent<CarLocked>()?.carPrice ?? 0);
-        }
+        ShownPrice = currentCar?.GetComponent<CarLocked>()?.carPrice ?? 0;
+        gui?.CarLocked(!owned);
+        if (priceText != null) priceText.ApplyLocalizedText();
+        else gui?.SetPrice(ShownPrice);
     }
 
     public void Next() => Step(+1);
@@ -234,7 +238,7 @@ public class GarageController2 : Behaviour
         {
             StoreColor(i, s);
             UpdateCurrentCar();
-            ShowSaved("Paint saved");
+            ShowSaved(Orvik.Locale.LangManager.Text("garage_paint_saved", "Paint saved"));
             return;
         }
         switch (s.lockType)
@@ -281,7 +285,7 @@ public class GarageController2 : Behaviour
             state.MakeAvailable();
             StoreColor(state.colorNumber, state);
             UpdateCurrentCar();
-            ShowSaved("Colour unlocked");
+            ShowSaved(Orvik.Locale.LangManager.Text("garage_colour_unlocked", "Colour unlocked"));
         });
         if (!shown)
         {
@@ -392,7 +396,7 @@ public class GarageController2 : Behaviour
         string clean = CarNumber.Clean(text);
         if (clean == PlayerInfo.CurrentCarNumber) return;
         PlayerInfo.SetCarNumber(currentCarIndex, clean);
-        ShowSaved("Plate saved");
+        ShowSaved(Orvik.Locale.LangManager.Text("garage_plate_saved", "Plate saved"));
         var tuning = currentCar?.GetComponent<CarTuningController>();
         if (tuning == null) return;
         if (!tuning.loaded) tuning.Load();

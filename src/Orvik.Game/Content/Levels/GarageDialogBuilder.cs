@@ -83,6 +83,7 @@ public static class GarageDialogBuilder
         HudKit.BigButton(buy.Transform, "BuyPlace", "Buy a place", bottom, new Vector2(0, buttonY), new Vector2(240, 56), garage.OnBtnBuyPlace, primary: true);
         buy.SceneObject.SetActive(false);
 
+        Lang.GameTexts.Apply(panel.Transform);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject.AddComponent<GarageDialogHolder>(d =>
         {

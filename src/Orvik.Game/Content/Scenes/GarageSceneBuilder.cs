@@ -69,7 +69,6 @@ public static class GarageSceneBuilder
         notOwned.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -140), new Vector2(600, 26));
         gui.priceLbl = price.SceneObject;
         gui.lockIcon = notOwned.SceneObject;
-        gui.prefacePrice = "Dealer price: ";
 
         garage.btnPrevious = At(SceneKit.Button(canvas, "Previous", "<", TopLeft, Vector2.Zero, new Vector2(80, 80), garage.Previous, fontSize: 40), PreviousButton).SceneObject;
         garage.btnNext = At(SceneKit.Button(canvas, "Next", ">", TopLeft, Vector2.Zero, new Vector2(80, 80), garage.Next, fontSize: 40), NextButton).SceneObject;
@@ -99,6 +98,9 @@ public static class GarageSceneBuilder
         garage.gui = gui;
         var rater = BuildRateDialog(canvas);
         At(SceneKit.Button(canvas, "Rate", "Rate us", TopLeft, Vector2.Zero, new Vector2(150, 56), rater.Show, fontSize: 22), RateButton);
+
+        Lang.GameTexts.Apply(canvas);
+        garage.priceText = Orvik.Locale.LocalizedText.Attach(price, "garage_dealer_price", s => s + garage.ShownPrice).GetComponent<Orvik.Locale.LocalizedText>();
 
         // Added last, so that the garage wakes with every reference in place.
         main.AddComponent(gui);
