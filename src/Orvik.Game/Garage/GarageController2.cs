@@ -6,6 +6,8 @@ using Orvik.Game.Scenes;
 using Orvik.Game.UI;
 using Orvik.Platform.Application;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
+using In = Orvik.Platform.Input.Input;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
 
@@ -89,6 +91,26 @@ public class GarageController2 : Behaviour
         StartRoutine(EverySecond());
         if (forceChangeQuality && QualitySettings.GetQualityLevel() != qualityLevel) QualitySettings.SetQualityLevel(qualityLevel);
     }
+
+    /// <summary>
+    /// Keys and pad: left and right (or the bumpers) step through the cars, Enter or Start plays, the back key goes
+    /// back to the menu. Typing a plate keeps the keys for the field.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (numberField != null && numberField.IsFocused) return;
+        if (In.GetKeyDown(Key.LeftArrow) || In.GetGamepadButtonDown(GamepadButton.LeftBumper) || In.GetGamepadButtonDown(GamepadButton.DPadLeft)) Previous();
+        else if (In.GetKeyDown(Key.RightArrow) || In.GetGamepadButtonDown(GamepadButton.RightBumper) || In.GetGamepadButtonDown(GamepadButton.DPadRight)) Next();
+        // An open dialog takes the back press itself.
+        else if (DialogStack.Of(World) is { Top: null } stack && stack.TakeBack()) OnBtnExit();
+        else if (!IsDialogShown && (In.GetKeyDown(Key.Enter) || In.GetKeyDown(Key.KeypadEnter) || In.GetGamepadButtonDown(GamepadButton.Start))) OnPlayButtonClick();
+    }
+
+    private bool IsDialogShown =>
+        (dialogShowVideo != null && dialogShowVideo.SceneObject.ActiveSelf) ||
+        (dialogTimeRemain != null && dialogTimeRemain.SceneObject.ActiveSelf) ||
+        (dialogNoVideo != null && dialogNoVideo.ActiveSelf) ||
+        (dialogNoConnection != null && dialogNoConnection.ActiveSelf);
 
     private IEnumerator EverySecond()
     {

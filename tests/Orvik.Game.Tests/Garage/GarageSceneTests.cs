@@ -173,4 +173,27 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("AB12", PlayerInfo.CurrentCarNumber);
         Assert.Equal("AB12", Prefs().GetString(CarTuningFit.PrefsTag(0) + "_car_number", ""));
     }
+
+    [Fact]
+    public void KeysStepTheCarsCloseADialogAndLeave()
+    {
+        var g = Open();
+        game.Pointer.TapKey(Orvik.Platform.Input.Key.RightArrow);
+        game.Host.Step(2);
+        Assert.Equal(1, g.currentCarIndex);
+        game.Pointer.TapKey(Orvik.Platform.Input.Key.LeftArrow);
+        game.Host.Step(2);
+        Assert.Equal(0, g.currentCarIndex);
+
+        g.OnColorButtonClick(4); // locked by play time: the time dialog
+        Assert.True(g.dialogTimeRemain!.SceneObject.ActiveSelf);
+        game.Pointer.TapKey(Orvik.Platform.Input.Key.Escape);
+        game.Host.Step(2);
+        Assert.False(g.dialogTimeRemain.SceneObject.ActiveSelf);
+        Assert.Equal(GarageSceneBuilder.SceneName, game.Active);
+
+        game.Pointer.TapKey(Orvik.Platform.Input.Key.Escape);
+        game.RunUntilActive(MenuSceneBuilder.SceneName, 60);
+        Assert.Equal(MenuSceneBuilder.SceneName, game.Active);
+    }
 }

@@ -96,6 +96,9 @@ public static class GarageSceneBuilder
         gui.dialogNoConnection = garage.dialogNoConnection;
         gui.dialogTimeRemain = garage.dialogTimeRemain.SceneObject;
         garage.gui = gui;
+        // The back key on a dialog closes it as its buttons do, taking the colour preview away.
+        foreach (var d in new[] { garage.dialogShowVideo.SceneObject, garage.dialogNoVideo, garage.dialogNoConnection, garage.dialogTimeRemain.SceneObject })
+            d.GetComponent<ModalDialog>()!.onBack = garage.OnCloseDialog;
         var rater = BuildRateDialog(canvas);
         At(SceneKit.Button(canvas, "Rate", "Rate us", TopLeft, Vector2.Zero, new Vector2(150, 56), rater.Show, fontSize: 22), RateButton);
 
@@ -186,6 +189,7 @@ public static class GarageSceneBuilder
         var email = SceneKit.Button(panel, "WriteToUs", "Write to us", bottom, new Vector2(-110, 56), new Vector2(200, 60), () => { }, fontSize: 22);
         var store = SceneKit.Button(panel, "RateInStore", "Rate it", bottom, new Vector2(-110, 56), new Vector2(200, 60), () => { }, primary: true, fontSize: 22);
         var group = dialog.AddComponent<GUIGroup>(g => g.fade = false);
+        dialog.GetComponent<ModalDialog>()!.onBack = () => group.Hide();
         var rater = dialog.AddComponent<AppRater>(a =>
         {
             a.mainUI = group;
