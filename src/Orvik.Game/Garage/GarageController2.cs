@@ -99,25 +99,23 @@ public class GarageController2 : Behaviour
     protected override void OnUpdate()
     {
         if (numberField != null && numberField.IsFocused) return;
+        // An open dialog takes the keys itself (the back key closes it).
+        var stack = DialogStack.Of(World);
+        if (stack.Top != null) return;
         if (In.GetKeyDown(Key.LeftArrow) || In.GetGamepadButtonDown(GamepadButton.LeftBumper) || In.GetGamepadButtonDown(GamepadButton.DPadLeft)) Previous();
         else if (In.GetKeyDown(Key.RightArrow) || In.GetGamepadButtonDown(GamepadButton.RightBumper) || In.GetGamepadButtonDown(GamepadButton.DPadRight)) Next();
-        // An open dialog takes the back press itself.
-        else if (DialogStack.Of(World) is { Top: null } stack && stack.TakeBack()) OnBtnExit();
-        else if (!IsDialogShown && (In.GetKeyDown(Key.Enter) || In.GetKeyDown(Key.KeypadEnter) || In.GetGamepadButtonDown(GamepadButton.Start))) OnPlayButtonClick();
+        else if (stack.TakeBack()) OnBtnExit();
+        else if (In.GetKeyDown(Key.Enter) || In.GetKeyDown(Key.KeypadEnter) || In.GetGamepadButtonDown(GamepadButton.Start)) OnPlayButtonClick();
     }
 
-    private bool IsDialogShown =>
-        (dialogShowVideo != null && dialogShowVideo.SceneObject.ActiveSelf) ||
-        (dialogTimeRemain != null && dialogTimeRemain.SceneObject.ActiveSelf) ||
-        (dialogNoVideo != null && dialogNoVideo.ActiveSelf) ||
-        (dialogNoConnection != null && dialogNoConnection.ActiveSelf);
+    private readonly WaitRealSeconds oneSecond = new(1f);
 
     private IEnumerator EverySecond()
     {
         while (true)
         {
             UpdateColorButtons();
-            yield return new WaitRealSeconds(1f);
+            yield return oneSecond;
         }
     }
 
