@@ -196,4 +196,21 @@ public sealed class GarageSceneTests : IDisposable
         game.RunUntilActive(MenuSceneBuilder.SceneName, 60);
         Assert.Equal(MenuSceneBuilder.SceneName, game.Active);
     }
+
+    [Fact]
+    public void TheMenuShowsTheCarAsPaintedInTheGarage()
+    {
+        var g = Open();
+        g.Next();
+        g.OnColorButtonClick(2);
+        g.numberField!.Text = "MENU 1";
+        g.OnCarNumberChangeFinished(g.numberField.Text);
+        g.OnBtnExit();
+        game.RunUntilActive(MenuSceneBuilder.SceneName, 60);
+        game.Host.Step(2);
+        var shown = game.Host.World.Find("DisplayCar")!;
+        Assert.Equal(1, shown.GetComponent<CarModelParts>()!.carId);
+        Assert.Equal(CarCatalog.Get(1).Palette[2].Color, shown.GetComponent<CarPainter>()!.CurrentColor);
+        Assert.Equal("MENU 1", shown.GetComponent<CarNumberController>()!.Shown);
+    }
 }

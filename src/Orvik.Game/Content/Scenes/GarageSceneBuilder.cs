@@ -122,11 +122,8 @@ public static class GarageSceneBuilder
     /// <summary>A car model as the garage shows it: looks, paint, plates and its colour list; no physics.</summary>
     private static void Model(CarDefinition def, Transform container)
     {
-        var root = CarModelBuilder.Build(def);
-        root.Transform.SetParent(container, false);
-        var parts = root.GetComponent<CarModelParts>()!;
-        CarTuningFit.Fit(root, def, parts, vehicle: null);
-        CarTuningFit.FitColors(root, def, parts);
+        var root = CarTuningFit.Model(def, container);
+        CarTuningFit.FitColors(root, def, root.GetComponent<CarModelParts>()!);
         CarTemplates.AddOwnership(root, def);
         root.AddComponent<CarLocked>(l =>
         {
