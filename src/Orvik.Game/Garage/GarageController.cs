@@ -100,8 +100,8 @@ public class GarageController : Behaviour
         var game = Game;
         if (game == null || !game.playerInCar || !carInPlaces.ContainsKey(place)) return;
         carInPlaces[place] = game.PlayerCarObject;
-        // A place not bought yet offers itself for sale instead.
-        if (place >= PlacesOwned)
+        // A place not bought yet, and not given to a car (a delivery may use one), offers itself for sale instead.
+        if (place >= PlacesOwned && GetCarInPlace(place) == null)
         {
             pendingPlace = place;
             OnBuyTriggerEnter();

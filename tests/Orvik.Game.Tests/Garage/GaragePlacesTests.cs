@@ -64,6 +64,20 @@ public class GaragePlacesTests
     }
 
     [Fact]
+    public void APlaceGivenToADeliveredCarIsNotForSale()
+    {
+        using var s = new FreerideScene(Bays);
+        s.AddCar(0, 0);
+        var delivered = s.AddCar(1, 4);
+        s.Start();
+        s.Game.SetPlayerCar(delivered, false);
+        var dialog = Dialog(s);
+        s.Garage.OnCarEnterPlace(4);
+        Assert.False(dialog.buyUI!.ActiveSelf);
+        Assert.False(dialog.SceneObject.ActiveSelf); // its own place: nothing to ask
+    }
+
+    [Fact]
     public void EveryPlaceBoughtLeavesNothingToSell()
     {
         using var s = new FreerideScene(Bays);
