@@ -1,6 +1,7 @@
 using Orvik.Desktop.Audio;
 using Orvik.Game.Content;
 using Orvik.Game.Playtests;
+using Orvik.Platform.Analytics;
 using Orvik.Platform.Input;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
@@ -18,6 +19,7 @@ public static class GameBootstrap
         string? playtestFolder = options.PlaytestFile != null ? NewPlaytestFolder() : null;
         var store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
         world.GetSystem<PrefsSystem>().Store = store;
+        world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
         if (options.Demo)
         {
             Demo.DemoScene.Register(world);
@@ -55,7 +57,11 @@ public static class GameBootstrap
         try
         {
             return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine,
-                world => embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options));
+                world =>
+                {
+                    world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
+                    embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);
+                });
         }
         finally
         {
