@@ -53,6 +53,14 @@ public sealed class AnalyticsSystem : WorldSystem
         catch (Exception e) { Log.Error("[Analytics] " + name + " not logged: " + e.Message); }
     }
 
+    /// <summary>At the end of a frame: events a busy file held back go in, and delivered rows leave the log.</summary>
+    public override void FrameEnd()
+    {
+        if (EventLog is not { } log) return;
+        if (log.Unwritten > 0) log.RetryUnwritten();
+        if (log.HasDelivered) log.DeleteDelivered();
+    }
+
     public static bool TryCollector(string? address, out Uri uri)
     {
         uri = null!;

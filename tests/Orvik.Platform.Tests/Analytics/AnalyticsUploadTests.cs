@@ -94,7 +94,8 @@ public sealed class AnalyticsUploadTests : IDisposable
         {
             uploader.Start();
             WaitFor(() => collector.Received == 250, "250 events at the collector");
-            WaitFor(() => log.ReadAll().Count == 0, "the log to empty");
+            // The writing thread deletes what was delivered (the game does it at the end of a frame).
+            WaitFor(() => log.DeleteDelivered() >= 0 && log.ReadAll().Count == 0, "the log to empty");
             Assert.Equal(250, uploader.Sent);
 
             // A later event is sent on its own, without a restart.
