@@ -41,6 +41,7 @@ public sealed class AnalyticsLog : IDisposable
     private readonly object checkpointGate = new();
     private SqliteConnection? checkpointConnection;
     private int appendedSinceCheckpoint;
+    private volatile bool closing;
     private bool failing;
     private bool disposed;
 
@@ -230,7 +231,7 @@ public sealed class AnalyticsLog : IDisposable
         if (Interlocked.Exchange(ref appendedSinceCheckpoint, 0) == 0) return;
         lock (checkpointGate)
         {
-            if (disposed) return;
+            if (closing) return;
             try
             {
                 checkpointConnection ??= OpenConnection();
@@ -247,6 +248,7 @@ public sealed class AnalyticsLog : IDisposable
 
     public void Dispose()
     {
+        closing = true;
         checkpoints?.Dispose();
         lock (checkpointGate)
         {
@@ -257,12 +259,7 @@ public sealed class AnalyticsLog : IDisposable
         {
             if (disposed) return;
             if (unwritten.Count > 0) Flush();
-            if (Interlocked.Read(ref deliveredUpTo) > deletedUpTo)
-            {
-                deleteKey.Value = Interlocked.Read(ref deliveredUpTo);
-                try { delete.ExecuteNonQuery(); }
-                catch (SqliteException) { /* sent again next start */ }
-            }
+            DeleteDelivered();
             if (unwritten.Count > 0) Engine.Log.Error("[Analytics] " + unwritten.Count + " events could not be written and are lost.");
             disposed = true;
             insert.Dispose();

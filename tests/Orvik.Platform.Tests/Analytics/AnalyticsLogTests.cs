@@ -34,6 +34,29 @@ public sealed class AnalyticsLogTests : IDisposable
     }
 
     [Fact]
+    public void TheFramesWritesStayInTheWalUntilTheCheckpointMovesThemIntoTheFile()
+    {
+        using var log = new AnalyticsLog(folder.Path);
+        for (int i = 0; i < 50; i++) log.Append("E" + i, DateTime.UtcNow);
+        Assert.Equal(0, RowsInMainFile()); // no write of the game's thread checkpoints
+        log.Checkpoint();
+        Assert.Equal(50, RowsInMainFile());
+    }
+
+    /// <summary>The rows in analytics.db itself, read as an immutable file (the WAL is not looked at).</summary>
+    private long RowsInMainFile()
+    {
+        var uri = new Uri(folder.File(AnalyticsLog.FileName)).AbsoluteUri + "?immutable=1";
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + uri + ";Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'events'";
+        if ((long)cmd.ExecuteScalar()! == 0) return 0;
+        cmd.CommandText = "SELECT count(*) FROM events";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
     public void ADamagedFileIsMovedAsideAndANewLogBegins()
     {
         File.WriteAllBytes(folder.File(AnalyticsLog.FileName), Enumerable.Repeat((byte)'x', 4096).ToArray());
