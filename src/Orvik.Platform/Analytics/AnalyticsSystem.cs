@@ -36,11 +36,12 @@ public sealed class AnalyticsSystem : WorldSystem
             {
                 Uploader = new AnalyticsUploader(EventLog, uri);
                 Uploader.Start();
-                Log.Info("[Analytics] Events go to " + uri.GetLeftPart(UriPartial.Path) + ".");
+                // Without any user name or password the address may carry.
+                Log.Info("[Analytics] Events go to " + uri.Scheme + "://" + uri.Authority + uri.AbsolutePath + ".");
             }
             else
             {
-                Log.Warning("[Analytics] Not a collector address (http or https): " + address + "; events are only logged here.");
+                Log.Warning("[Analytics] The stored collector address is not an http or https address; events are only logged here.");
             }
         }
         return EventLog;
