@@ -30,7 +30,7 @@ public class PlaytestOptionsTests
     [InlineData(new string[0], null, null)]
     [InlineData(new[] { "--analytics-url" }, null, "--analytics-url needs")]
     [InlineData(new[] { "--analytics-url", "collector.example:80" }, null, "--analytics-url needs")]
-    [InlineData(new[] { "--analytics-url", "file:///etc/passwd" }, null, "--analytics-url needs")]
+    [InlineData(new[] { "--analytics-url", "file:///x/y" }, null, "--analytics-url needs")]
     public void TheAnalyticsCollectorIsAnHttpAddress(string[] args, string? url, string? error)
     {
         var options = DesktopOptions.Parse(args, out var problem);

@@ -178,7 +178,7 @@ public sealed class AnalyticsUploadTests : IDisposable
     [InlineData("http://127.0.0.1:5000/analytics", true)]
     [InlineData("https://collector.example/analytics", true)]
     [InlineData("ftp://127.0.0.1/analytics", false)]
-    [InlineData("file:///tmp/x", false)]
+    [InlineData("file:///x/y", false)]
     [InlineData("127.0.0.1:5000", false)]
     [InlineData("", false)]
     public void OnlyHttpAddressesAreCollectors(string address, bool ok) =>
