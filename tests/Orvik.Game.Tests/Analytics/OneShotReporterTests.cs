@@ -131,3 +131,27 @@ public sealed class OneShotReporterTests : IDisposable
         FreerideServices.SendEvent("REPAIR_CAR");
     }
 }
+
+/// <summary>The names as the analytics side knows them, letter for letter (the odd spellings are theirs).</summary>
+public class AnalyticsEventNamesTests
+{
+    public static TheoryData<string, string> Names => new()
+    {
+        { AnalyticsEvents.ControlTypeSelected(2), "CONTROL_TYPE_SELECTED__2" },
+        { AnalyticsEvents.ItemPickedUp("Gift box"), "ITEM_PICKED_UP__Gift box" },
+        { AnalyticsEvents.CarBought("Volna"), "CAR_BOUGHT__Volna" },
+        { AnalyticsEvents.MultiplayerRaceEnter("Ring"), "MULTIPLAYER_RACE_ENTER__Ring" },
+        { AnalyticsEvents.MultiplayerRaceStart("Ring"), "MULTIPLAYER_RACE_START__Ring" },
+        { AnalyticsEvents.MultiplayerRaceFinish("Ring"), "MULTIPLAYER_RACE_FINISH__Ring" },
+        { AnalyticsEvents.SingleplayerRaceEnter("Ring"), "SINGPLEPLAYER_RACE_ENTER__Ring" },
+        { AnalyticsEvents.SingleplayerRaceFinish("Ring"), "SINGPLEPLAYER_RACE_FINISH__Ring" },
+        { AnalyticsEvents.CompleteQuest(12), "COMPLETE_QUEST_12" },
+        { AnalyticsEvents.BankomatUsed(1500), "BANKOMAT_USED__1500" },
+        { AnalyticsEvents.OneShotTrigger("HARBOUR", "Player"), "ANALYTICS_HARBOUR_Player" },
+        { AnalyticsEvents.OneShot("FIRST_REFUEL"), "ANALYTICS_FIRST_REFUEL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void SpelledAsTheTableHasThem(string made, string expected) => Assert.Equal(expected, made);
+}
