@@ -33,7 +33,19 @@ public class TriggerInvoker : Behaviour
     /// </summary>
     public bool oncePerBody = true;
 
+    /// <summary>
+    /// False for a start zone that is switched back on at the end of its mission: a player still standing in it
+    /// has not driven in, and must leave and come back to start again.
+    /// </summary>
+    public bool reportBodiesAlreadyInside = true;
+
+    /// <summary>Physics steps after being switched on in which the volume's first overlaps arrive.</summary>
+    private const long FirstOverlapSteps = 2;
+
     private readonly Dictionary<SceneObject, List<Collider>> inside = new();
+    private long enabledAtStep = long.MinValue;
+
+    protected override void OnEnable() => enabledAtStep = SceneObject.World.Time.PhysicsStepCount;
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -45,6 +57,7 @@ public class TriggerInvoker : Behaviour
             list.Add(other);
             if (list.Count > 1) return;
         }
+        if (!reportBodiesAlreadyInside && SceneObject.World.Time.PhysicsStepCount - enabledAtStep <= FirstOverlapSteps) return;
         OnEntry(other);
     }
 

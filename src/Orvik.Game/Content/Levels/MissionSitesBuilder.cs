@@ -85,8 +85,8 @@ public static class MissionSitesBuilder
         // The start pad in the depot yard, its sign, and the place a tester drives in from.
         var start = Zone(obj, "StartZone", padAt, MathUtil.LookRotation(inward, Vector3.UnitY), new Vector3(7f, 4f, 6f), PadColor, 0.06f);
         Sign(start, new Vector3(0f, 4.2f, 0f), route.Title.ToUpperInvariant() + "  " + Clock(route.Seconds) + "  +" + route.Reward, PadColor);
-        var approach = Place(map, "FreightStart_" + route.Title.Replace(" ", ""), padAt - inward * 16f, inward);
-        _ = approach;
+        start.reportBodiesAlreadyInside = false;
+        Place(map, "FreightStart_" + route.Title.Replace(" ", ""), padAt - inward * 16f, inward);
 
         // The delivery zone on the street, seen from afar by its beacon.
         var along = Flat(drop.Forward);
@@ -308,7 +308,7 @@ public static class MissionSitesBuilder
             q.onStageComplete.Add(new BoundEvent());
             q.onStageComplete.Add(new BoundEvent());
         });
-        var counter = progress.SceneObject.AddComponent<QuestProgressText>(p =>
+        progress.SceneObject.AddComponent<QuestProgressText>(p =>
         {
             p.quest = fill;
             p.type = QuestProgressText.ValueType.TARGET_AND_CURRENT;
@@ -339,7 +339,6 @@ public static class MissionSitesBuilder
         fill.onStageComplete[1]!.AddListener(() => CompleteOnce(fill));
         foreach (var route in sites.Freight) route.onMissionComplete.AddListener(() => ReportIfNext(fill, delivered));
         Finish(fill, fillEntry, FillUpReward, parts);
-        _ = counter;
 
         // Harbour tour: the crane, the depot, the lighthouse, in that order.
         var tourObj = new SceneObject("Quest_HarbourTour", root.Transform);
