@@ -65,7 +65,7 @@ public static class MissionSitesBuilder
         }
         else Log.Warning("Level : the city has no FreightDepot; no freight routes.");
 
-        if (map.Landmarks.TryGetValue("ATM", out var atm)) sites.Bankomat = BuildAtm(root, hud, atm, parts);
+        if (map.Landmarks.TryGetValue("ATM", out var atm)) sites.Bankomat = BuildAtm(map, root, hud, atm, parts);
         else Log.Warning("Level : the city has no ATM.");
 
         BuildQuests(map, root, hud, parts, sites);
@@ -218,7 +218,7 @@ public static class MissionSitesBuilder
 
     // ---- the cash machine
 
-    private static BankomatController BuildAtm(SceneObject root, Transform hud, Transform atm, CityLevelParts parts)
+    private static BankomatController BuildAtm(CityMap map, SceneObject root, Transform hud, Transform atm, CityLevelParts parts)
     {
         var obj = new SceneObject("Bankomat", root.Transform);
         obj.Transform.SetPositionAndRotation(atm.Position, atm.Rotation);
@@ -226,9 +226,9 @@ public static class MissionSitesBuilder
         var panel = HudKit.PanelAt(hud, "AtmPanel", HudKit.Bottom, new Vector2(0, 196), new Vector2(520, 84));
         var title = HudKit.Label(panel.Transform, "Title", Texts.AtmTitle, 22, TextAnchor.MiddleLeft, HudKit.TextColor, bold: true);
         title.RectTransform.Stretch(18);
-        var cost = HudKit.Label(panel.Transform, "Cost", "", 26, TextAnchor.MiddleCenter, HudKit.Accent, bold: true);
-        cost.RectTransform.Stretch(18);
-        var take = HudKit.BigButton(panel.Transform, "Take", Texts.AtmTake, HudKit.Right, new Vector2(-100, 0), new Vector2(170, 56), primary: true);
+        var cost = HudKit.LabelAt(panel.Transform, "Cost", "", 26, HudKit.Center, new Vector2(-10, 0), new Vector2(120, 50), TextAnchor.MiddleCenter,
+            HudKit.Accent, bold: true);
+        var take = HudKit.BigButton(panel.Transform, "Take", Texts.AtmTake, HudKit.Right, new Vector2(-20, 0), new Vector2(170, 56), primary: true);
         var holder = panel.SceneObject.AddComponent<BankomatUIHolder>(h =>
         {
             h.costText = cost;
@@ -236,14 +236,16 @@ public static class MissionSitesBuilder
         });
         panel.SceneObject.SetActive(false);
 
-        // The walker and the player's car both use the machine: one volume, a filter for each.
+        // The walker and the player's car both use the machine: one volume in front of it, a filter for each.
         var zone = new SceneObject("AtmZone", obj.Transform) { Layer = GameLayers.Zone };
-        zone.Transform.LocalPosition = new Vector3(0f, 1.5f, 2f);
+        zone.Transform.LocalPosition = new Vector3(0f, 1.5f, -2f);
         zone.AddComponent<BoxCollider>(c =>
         {
             c.Size = new Vector3(6f, 3f, 7f);
             c.IsTrigger = true;
         });
+        var facing = Flat(atm.Forward);
+        Place(map, "ATM_Approach", atm.Position - facing * 18f, facing);
         var byCar = zone.AddComponent<TriggerInvoker>();
         var onFoot = zone.AddComponent<TriggerInvoker>(t =>
         {
@@ -251,8 +253,8 @@ public static class MissionSitesBuilder
             t.mask = LayerMask.Of(GameLayers.Walker);
         });
         var screen = new SceneObject("AtmScreen", obj.Transform);
-        screen.Transform.LocalPosition = new Vector3(0f, 3.4f, -0.4f);
-        screen.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
+        // Over the kiosk, read from the square like its own sign.
+        screen.Transform.LocalPosition = new Vector3(0f, 3.7f, 1.7f);
         var screenText = screen.AddComponent<WorldText>(t =>
         {
             t.Text = Texts.AtmScreenReady;
