@@ -56,17 +56,17 @@ public static class MissionSitesBuilder
             {
                 if (!map.Landmarks.TryGetValue(route.Delivery, out var drop))
                 {
-                    Log.Warning("Level : no place " + route.Delivery + " for the freight route " + route.Id + ".");
+                    Log.Info("Level : no place " + route.Delivery + " for the freight route " + route.Id + ".");
                     continue;
                 }
                 sites.Freight.Add(BuildRoute(map, root, hud, depot, drop, route, parts, sites));
             }
             GateRoutes(sites.Freight);
         }
-        else Log.Warning("Level : the city has no FreightDepot; no freight routes.");
+        else Log.Info("Level : the city has no FreightDepot; no freight routes.");
 
         if (map.Landmarks.TryGetValue("ATM", out var atm)) sites.Bankomat = BuildAtm(map, root, hud, atm, parts);
-        else Log.Warning("Level : the city has no ATM.");
+        else Log.Info("Level : the city has no ATM.");
 
         BuildQuests(map, root, hud, parts, sites);
         return sites;
@@ -199,7 +199,7 @@ public static class MissionSitesBuilder
     {
         var obj = new SceneObject("FreightCrate") { Layer = GameLayers.Prop };
         var mesh = new MeshBuilder()
-            .AddBox(new Vector3(0f, 0.4f, 0f), new Vector3(1.2f, 0.8f, 1.4f))
+            .AddBox(new Vector3(0f, 0.3f, 0f), new Vector3(1.0f, 0.6f, 1.1f))
             .Build("FreightCrate");
         obj.AddComponent<MeshRenderer>(r =>
         {
@@ -291,7 +291,8 @@ public static class MissionSitesBuilder
 
     private static void BuildQuests(CityMap map, SceneObject root, Transform hud, CityLevelParts parts, MissionSites sites)
     {
-        var list = HudKit.PanelAt(hud, "QuestPanel", HudKit.TopLeft, new Vector2(20, -104), new Vector2(360, 150));
+        // Under the get-out button, clear of the pedals and the steering arrows.
+        var list = HudKit.PanelAt(hud, "QuestPanel", HudKit.TopLeft, new Vector2(20, -300), new Vector2(360, 150));
         list.RaycastTarget = false;
         var heading = HudKit.Label(list.Transform, "Heading", Texts.QuestsHeading, 16, TextAnchor.UpperLeft, HudKit.Accent, bold: true);
         heading.RectTransform.Stretch(12);
@@ -300,7 +301,7 @@ public static class MissionSitesBuilder
         // First fill-up: three refuels bought below 80 %, then one freight load delivered.
         var fillObj = new SceneObject("Quest_FirstFillUp", root.Transform);
         var fillEntry = QuestEntry(list.Transform, "FirstFillUp", Texts.FillUpTitle, 0);
-        var progress = HudKit.Label(fillEntry.Root.Transform, "Progress", "", 16, TextAnchor.LowerRight, HudKit.TextColor, bold: true);
+        var progress = HudKit.Label(fillEntry.Root.Transform, "Progress", "", 16, TextAnchor.UpperRight, HudKit.Accent, bold: true);
         progress.RectTransform.Stretch(6);
         var fill = fillObj.AddComponent<CountedQuest>(q =>
         {
@@ -358,7 +359,7 @@ public static class MissionSitesBuilder
         {
             if (!map.Landmarks.TryGetValue(stops[i], out var at))
             {
-                Log.Warning("Level : no place " + stops[i] + " for the harbour tour.");
+                Log.Info("Level : no place " + stops[i] + " for the harbour tour.");
                 continue;
             }
             int stage = i;
