@@ -33,6 +33,9 @@ public partial class GameController3
 
     public event Action<Transform?>? onNavigationTargetChanged;
 
+    /// <summary>True once the quest parts are routed: stored parts wait for it before they report again.</summary>
+    public bool QuestPartsRouted { get; private set; }
+
     /// <summary>The quests the level started with, in the order part reports are routed to them.</summary>
     public IReadOnlyList<Quest> Quests => quests;
 
@@ -55,6 +58,7 @@ public partial class GameController3
             part.onQuestPartComplete += OnQuestPartComplete;
             routedParts.Add(part);
         }
+        QuestPartsRouted = true;
     }
 
     private void UnrouteQuestParts()
@@ -62,6 +66,7 @@ public partial class GameController3
         foreach (var part in routedParts) part.onQuestPartComplete -= OnQuestPartComplete;
         routedParts.Clear();
         quests.Clear();
+        QuestPartsRouted = false;
     }
 
     /// <summary>Only the first quest with that number hears it.</summary>

@@ -1,10 +1,11 @@
+using Orvik.Game.Freeride;
 using Orvik.Platform.Engine;
 
 namespace Orvik.Game.Missions;
 
 /// <summary>
-/// Stored quest parts that started this frame, reported again after every start of the frame has run (so the
-/// free-ride controller's routing is in place) and in ascending part order, whatever order the level built them in.
+/// Stored quest parts that have started, reported again once the free-ride controller routes quest parts (never
+/// before, whichever started first) and in ascending part order, whatever order the level built them in.
 /// </summary>
 public sealed class QuestReplay : WorldSystem
 {
@@ -19,7 +20,7 @@ public sealed class QuestReplay : WorldSystem
 
     public override void Update()
     {
-        if (pending.Count == 0) return;
+        if (pending.Count == 0 || GameController3.Instance is not { QuestPartsRouted: true }) return;
         var parts = pending.ToArray();
         pending.Clear();
         Array.Sort(parts, static (a, b) => a.questId != b.questId ? a.questId.CompareTo(b.questId) : a.partId.CompareTo(b.partId));
