@@ -10,9 +10,15 @@ namespace Orvik.Game.Tests.Missions;
 /// <summary>A bare world for the mission parts, on a preference store the test chooses and a clock it moves.</summary>
 internal sealed class MissionWorld : IDisposable
 {
-    public MissionWorld(IPrefsStore? store = null, DateTime? clock = null)
+    /// <summary><paramref name="frameSeconds"/> above a quarter second makes hours of game time pass in few frames.</summary>
+    public MissionWorld(IPrefsStore? store = null, DateTime? clock = null, float frameSeconds = 1f / 60f)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameSeconds);
+        if (frameSeconds > Host.World.Time.MaximumDeltaTime)
+        {
+            Host.World.Time.MaximumDeltaTime = frameSeconds;
+            Host.World.Time.PhysicsStep = frameSeconds;
+        }
         Log = new TestLog(Host.World);
         Store = store ?? new MemoryPrefsStore();
         Host.World.GetSystem<PrefsSystem>().Store = Store;
@@ -37,6 +43,13 @@ internal sealed class MissionWorld : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>The game's clock goes on with the world's game time, as the calendar does while playing.</summary>
+    public void FollowGameTime()
+    {
+        var from = Now;
+        Host.World.GetSystem<WallClockSource>().Source = () => from.AddSeconds(Host.World.Time.FrameTime);
+    }
 
     /// <summary>A body with two box colliders, like a car's lower body and cabin.</summary>
     public Rigidbody TwoBoxBody(string name, Vector3 at, string tag = "Untagged", int layer = 0)
