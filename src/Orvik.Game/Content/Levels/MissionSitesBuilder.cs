@@ -364,8 +364,18 @@ public static class MissionSitesBuilder
             }
             int stage = i;
             var part = tourObj.AddComponent<StaticQuestPart>(p => { p.questId = HarbourQuestId; p.partId = stage; });
-            var zone = Zone(tourObj, "TourStop_" + stops[i], at.Position, at.Rotation, new Vector3(16f, 5f, 16f), QuestColor, 0.05f);
+            // The depot's stop is its gate, short of the freight pads, so driving to it starts no delivery; the
+            // lighthouse's stands back from its base, which a car runs into before it reaches the marker.
+            var stopAt = stops[i] switch
+            {
+                "FreightDepot" => at.Position + Flat(at.Forward) * 12f,
+                "Lighthouse" => at.Position - Flat(at.Forward) * 5f,
+                _ => at.Position,
+            };
+            var zone = Zone(tourObj, "TourStop_" + stops[i], stopAt, at.Rotation, new Vector3(16f, 5f, 12f), QuestColor, 0.05f);
             zone.enter.AddListener(() => ReportIfNext(tour, part));
+            var facing = Flat(at.Forward);
+            Place(map, "TourStop_" + stops[i] + "_Approach", stopAt - facing * 20f, facing);
             zones.Add(zone.SceneObject);
             string next = i + 1 < hints.Length ? hints[i + 1] : "";
             tour.onStageComplete[i]!.AddListener(() =>
