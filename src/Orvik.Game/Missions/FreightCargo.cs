@@ -18,7 +18,7 @@ public class FreightCargo : Behaviour
     public float safeImpactSpeed = 3f;
 
     /// <summary>Condition lost per m/s of a knock above the safe speed, in percent.</summary>
-    public float damagePerSpeed = 12f;
+    public float damagePerSpeed = 15f;
 
     /// <summary>What is put on the car: the crate's look (its own object, kept hidden between deliveries).</summary>
     public SceneObject? crate;

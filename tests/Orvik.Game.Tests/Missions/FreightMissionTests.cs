@@ -114,9 +114,9 @@ public class FreightMissionTests : IDisposable
 
     [Theory]
     [InlineData(new[] { 2.5f, 3f }, 100f, false)]
-    [InlineData(new[] { 6f }, 64f, false)]
-    [InlineData(new[] { 6f, 7f }, 16f, false)]
-    [InlineData(new[] { 6f, 7f, 5f }, 0f, true)]
+    [InlineData(new[] { 6f }, 55f, false)]
+    [InlineData(new[] { 6f, 5f }, 25f, false)]
+    [InlineData(new[] { 6f, 5f, 5f }, 0f, true)]
     public void HardKnocksWearTheCargoDownAndALostCargoFailsTheDelivery(float[] knocks, float left, bool failed)
     {
         freight.OnMissionStart();
