@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvik.Game.Freeride;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
 
@@ -13,6 +14,9 @@ public class DistanceLabel : Behaviour
     public Text? label;
     public string format = "{0} m";
 
+    /// <summary>When set, <see cref="format"/> is this text of the string document, in the language of the moment it is shown.</summary>
+    public string? formatId;
+
     private Transform? player;
     private GameController3? listening;
     private int shown = -1;
@@ -20,6 +24,7 @@ public class DistanceLabel : Behaviour
     protected override void OnEnable()
     {
         shown = -1;
+        if (!string.IsNullOrEmpty(formatId)) format = LangManager.Text(formatId, format);
         var game = GameController3.Instance;
         if (game == null) return;
         player = game.playerInCar ? game.car : game.fpsPlayer?.Transform;

@@ -30,6 +30,9 @@ public class FreightCargo : Behaviour
 
     public readonly BoundEvent onCargoDestroyed = new();
 
+    /// <summary>The condition in whole percent changed (for a label that writes it itself).</summary>
+    public readonly BoundEvent onConditionChanged = new();
+
     private VehiclePhysics? carried;
     private Transform? crateHome;
     private float condition = 100f;
@@ -94,9 +97,10 @@ public class FreightCargo : Behaviour
     private void ShowCondition()
     {
         int shown = (int)MathF.Ceiling(condition);
-        if (conditionText == null || shown == shownCondition) return;
+        if (shown == shownCondition) return;
         shownCondition = shown;
-        conditionText.Value = string.Format(CultureInfo.InvariantCulture, conditionFormat, shown);
+        onConditionChanged.Invoke();
+        if (conditionText != null) conditionText.Value = string.Format(CultureInfo.InvariantCulture, conditionFormat, shown);
     }
 
     /// <summary>The top of the car's highest solid box, in its own frame.</summary>

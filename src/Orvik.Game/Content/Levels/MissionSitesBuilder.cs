@@ -5,6 +5,7 @@ using Orvik.Game.Missions;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
@@ -18,14 +19,14 @@ namespace Orvik.Game.Content.Levels;
 /// </summary>
 public static class MissionSitesBuilder
 {
-    /// <summary>A freight route: where it goes, the time allowed and what it pays.</summary>
-    public sealed record Route(string Id, string Title, string Delivery, float Seconds, int Reward, float PadOffset);
+    /// <summary>A freight route: its name (a place name and the text id it is shown by), where it goes, the time allowed and what it pays.</summary>
+    public sealed record Route(string Id, string Name, string NameId, string Delivery, float Seconds, int Reward, float PadOffset);
 
     public static readonly Route[] Routes =
     {
-        new("freight_oldtown", "Old Town", "Delivery_OldTown", 120f, 600, -16f),
-        new("freight_downtown", "Downtown", "Delivery_Downtown", 110f, 550, 0f),
-        new("freight_suburbs", "Suburbs", "Delivery_Suburbs", 90f, 400, 16f),
+        new("freight_oldtown", "OldTown", "freight_route_oldtown", "Delivery_OldTown", 120f, 600, -16f),
+        new("freight_downtown", "Downtown", "freight_route_downtown", "Delivery_Downtown", 110f, 550, 0f),
+        new("freight_suburbs", "Suburbs", "freight_route_suburbs", "Delivery_Suburbs", 90f, 400, 16f),
     };
 
     public const int FillUpQuestId = 0;
@@ -77,29 +78,29 @@ public static class MissionSitesBuilder
     private static FreightMissionController BuildRoute(CityMap map, SceneObject root, Transform hud, Transform depot, Transform drop,
         Route route, CityLevelParts parts, MissionSites sites)
     {
-        var obj = new SceneObject("Freight_" + route.Title.Replace(" ", ""), root.Transform);
+        var obj = new SceneObject("Freight_" + route.Name, root.Transform);
         var inward = Flat(-depot.Forward);
         var right = Vector3.Cross(Vector3.UnitY, inward);
         var padAt = depot.Position + right * route.PadOffset;
 
         // The start pad in the depot yard, its sign, and the place a tester drives in from.
         var start = Zone(obj, "StartZone", padAt, MathUtil.LookRotation(inward, Vector3.UnitY), new Vector3(7f, 4f, 6f), PadColor, 0.06f);
-        Sign(start, new Vector3(0f, 4.2f, 0f), route.Title.ToUpperInvariant() + "  " + Clock(route.Seconds) + "  +" + route.Reward, PadColor);
+        string terms = "  " + Clock(route.Seconds) + "  +" + route.Reward.ToString(CultureInfo.InvariantCulture);
+        Sign(start, new Vector3(0f, 4.2f, 0f), route.NameId, PadColor, name => name.ToUpperInvariant() + terms);
         start.reportBodiesAlreadyInside = false;
-        Place(map, "FreightStart_" + route.Title.Replace(" ", ""), padAt - inward * 16f, inward);
+        Place(map, "FreightStart_" + route.Name, padAt - inward * 16f, inward);
 
         // The delivery zone on the street, seen from afar by its beacon.
         var along = Flat(drop.Forward);
         var end = Zone(obj, "DeliveryZone", drop.Position, MathUtil.LookRotation(along, Vector3.UnitY), new Vector3(12f, 4f, 10f), GoalColor, 12f);
-        Sign(end, new Vector3(0f, 6f, 0f), "FREIGHT DROP", GoalColor);
+        Sign(end, new Vector3(0f, 6f, 0f), Texts.FreightDropSign, GoalColor);
         Place(map, route.Delivery + "_Approach", drop.Position - along * ApproachDistance, along);
 
         var panels = FreightPanels(hud, route);
-        var cargo = obj.AddComponent<FreightCargo>(c =>
-        {
-            c.crate = Crate(obj);
-            c.conditionText = panels.Cargo;
-        });
+        var cargo = obj.AddComponent<FreightCargo>(c => c.crate = Crate(obj));
+        var condition = panels.Cargo.GetComponent<LocalizedText>()!;
+        condition.format = t => string.Format(CultureInfo.InvariantCulture, t, (int)MathF.Ceiling(cargo.Condition));
+        cargo.onConditionChanged.AddListener(condition.ApplyLocalizedText);
         var controller = obj.AddComponent<FreightMissionController>(f =>
         {
             f.missionTime = route.Seconds;
@@ -116,7 +117,7 @@ public static class MissionSitesBuilder
         end.enter.AddListener(controller.OnMissionSuccess);
         controller.onMissionStarted.AddListener(() =>
         {
-            panels.FailReason.Value = Texts.FreightTimeUp;
+            panels.FailReason.TextID = Texts.FreightTimeUp;
             cargo.Load();
         });
         controller.onMissionFinished.AddListener(cargo.Unload);
@@ -124,7 +125,7 @@ public static class MissionSitesBuilder
         {
             if (!controller.IsStarted) return;
             controller.OnMissionFail();
-            panels.FailReason.Value = Texts.FreightCargoLost;
+            panels.FailReason.TextID = Texts.FreightCargoLost;
         });
 
         // The reward and the statistics are listeners of the success, as every mission's are.
@@ -159,40 +160,49 @@ public static class MissionSitesBuilder
     }
 
     private sealed record FreightHud(SceneObject Mission, Text Timer, Text Cargo, DistanceLabel Distance, SceneObject Success,
-        PanelTimeout SuccessTimeout, SceneObject Fail, Text FailReason);
+        PanelTimeout SuccessTimeout, SceneObject Fail, LocalizedText FailReason);
 
     private static FreightHud FreightPanels(Transform hud, Route route)
     {
         var panel = HudKit.PanelAt(hud, "FreightPanel_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 104));
         panel.RaycastTarget = false;
-        var title = HudKit.Label(panel.Transform, "Title", Texts.FreightTo + " " + route.Title, 20, TextAnchor.UpperLeft, HudKit.DimText, bold: true);
+        var title = HudKit.Label(panel.Transform, "Title", "", 20, TextAnchor.UpperLeft, HudKit.DimText, bold: true);
         title.RectTransform.Stretch(14);
+        Localize(title, Texts.FreightTo, t => string.Format(CultureInfo.InvariantCulture, t, LangManager.Text(route.NameId)));
         var timer = HudKit.Label(panel.Transform, "Timer", Clock(route.Seconds), 46, TextAnchor.MiddleRight, HudKit.TextColor, bold: true);
         timer.RectTransform.Stretch(14);
-        var cargo = HudKit.Label(panel.Transform, "Cargo", string.Format(CultureInfo.InvariantCulture, Texts.CargoFormat, 100), 18,
-            TextAnchor.LowerLeft, HudKit.TextColor);
+        var cargo = HudKit.Label(panel.Transform, "Cargo", "", 18, TextAnchor.LowerLeft, HudKit.TextColor);
         cargo.RectTransform.Stretch(14);
+        Localize(cargo, Texts.CargoFormat, t => string.Format(CultureInfo.InvariantCulture, t, 100));
         var distanceText = HudKit.Label(panel.Transform, "Distance", "", 18, TextAnchor.MiddleLeft, HudKit.Accent, bold: true);
         distanceText.RectTransform.Stretch(14);
-        var distance = panel.SceneObject.AddComponent<DistanceLabel>(d => d.label = distanceText);
+        var distance = panel.SceneObject.AddComponent<DistanceLabel>(d =>
+        {
+            d.label = distanceText;
+            d.formatId = Texts.DistanceFormat;
+        });
         panel.SceneObject.SetActive(false);
 
         var success = HudKit.PanelAt(hud, "FreightSuccess_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 90));
         success.RaycastTarget = false;
-        var ok = HudKit.Label(success.Transform, "Text", Texts.Delivered + "  +" + route.Reward, 30, TextAnchor.MiddleCenter, HudKit.Gain, bold: true);
+        var ok = HudKit.Label(success.Transform, "Text", "", 30, TextAnchor.MiddleCenter, HudKit.Gain, bold: true);
         ok.RectTransform.Stretch(10);
+        Localize(ok, Texts.Delivered, t => string.Format(CultureInfo.InvariantCulture, t, route.Reward));
         var successTimeout = success.SceneObject.AddComponent<PanelTimeout>();
         success.SceneObject.SetActive(false);
 
         var fail = HudKit.PanelAt(hud, "FreightFail_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 90));
         fail.RaycastTarget = false;
-        var failed = HudKit.Label(fail.Transform, "Text", Texts.DeliveryFailed, 28, TextAnchor.UpperCenter, HudKit.Loss, bold: true);
+        var failed = HudKit.Label(fail.Transform, "Text", "", 28, TextAnchor.UpperCenter, HudKit.Loss, bold: true);
         failed.RectTransform.Stretch(10);
-        var reason = HudKit.Label(fail.Transform, "Reason", Texts.FreightTimeUp, 18, TextAnchor.LowerCenter, HudKit.DimText);
+        Localize(failed, Texts.DeliveryFailed);
+        var reason = HudKit.Label(fail.Transform, "Reason", "", 18, TextAnchor.LowerCenter, HudKit.DimText);
         reason.RectTransform.Stretch(10);
+        Localize(reason, Texts.FreightTimeUp);
         fail.SceneObject.AddComponent<PanelTimeout>();
         fail.SceneObject.SetActive(false);
-        return new FreightHud(panel.SceneObject, timer, cargo, distance, success.SceneObject, successTimeout, fail.SceneObject, reason);
+        return new FreightHud(panel.SceneObject, timer, cargo, distance, success.SceneObject, successTimeout, fail.SceneObject,
+            reason.GetComponent<LocalizedText>()!);
     }
 
     private static readonly Template CrateTemplate = new("FreightCrate", () =>
@@ -224,11 +234,13 @@ public static class MissionSitesBuilder
         obj.Transform.SetPositionAndRotation(atm.Position, atm.Rotation);
 
         var panel = HudKit.PanelAt(hud, "AtmPanel", HudKit.Bottom, new Vector2(0, 196), new Vector2(520, 84));
-        var title = HudKit.Label(panel.Transform, "Title", Texts.AtmTitle, 22, TextAnchor.MiddleLeft, HudKit.TextColor, bold: true);
+        var title = HudKit.Label(panel.Transform, "Title", "", 22, TextAnchor.MiddleLeft, HudKit.TextColor, bold: true);
         title.RectTransform.Stretch(18);
+        Localize(title, Texts.AtmTitle);
         var cost = HudKit.LabelAt(panel.Transform, "Cost", "", 26, HudKit.Center, new Vector2(-10, 0), new Vector2(120, 50), TextAnchor.MiddleCenter,
             HudKit.Accent, bold: true);
-        var take = HudKit.BigButton(panel.Transform, "Take", Texts.AtmTake, HudKit.Right, new Vector2(-20, 0), new Vector2(170, 56), primary: true);
+        var take = HudKit.BigButton(panel.Transform, "Take", "", HudKit.Right, new Vector2(-20, 0), new Vector2(170, 56), primary: true);
+        Localize(take.GetComponentInChildren<Text>(true)!, Texts.AtmTake);
         var holder = panel.SceneObject.AddComponent<BankomatUIHolder>(h =>
         {
             h.costText = cost;
@@ -255,12 +267,12 @@ public static class MissionSitesBuilder
         var screen = new SceneObject("AtmScreen", obj.Transform);
         // Over the kiosk, read from the square like its own sign.
         screen.Transform.LocalPosition = new Vector3(0f, 3.7f, 1.7f);
-        var screenText = screen.AddComponent<WorldText>(t =>
+        screen.AddComponent<WorldText>(t =>
         {
-            t.Text = Texts.AtmScreenReady;
             t.CharacterSize = 0.4f;
             t.Color = new Color(0.4f, 1f, 0.55f);
         });
+        var screenText = screen.AddComponent<LocalizedWorldText>(t => t.id = Texts.AtmScreenReady);
 
         var machine = obj.AddComponent<BankomatController>(b =>
         {
@@ -277,12 +289,12 @@ public static class MissionSitesBuilder
         {
             zone.SetActive(false);
             holder.SceneObject.SetActive(false);
-            screenText.Text = Texts.AtmScreenWait;
+            screenText.TextID = Texts.AtmScreenWait;
         });
         machine.onRewardAvailable.AddListener(() =>
         {
             zone.SetActive(true);
-            screenText.Text = Texts.AtmScreenReady;
+            screenText.TextID = Texts.AtmScreenReady;
         });
         return machine;
     }
@@ -294,13 +306,14 @@ public static class MissionSitesBuilder
         // Under the get-out button, clear of the pedals and the steering arrows.
         var list = HudKit.PanelAt(hud, "QuestPanel", HudKit.TopLeft, new Vector2(20, -300), new Vector2(360, 150));
         list.RaycastTarget = false;
-        var heading = HudKit.Label(list.Transform, "Heading", Texts.QuestsHeading, 16, TextAnchor.UpperLeft, HudKit.Accent, bold: true);
+        var heading = HudKit.Label(list.Transform, "Heading", "", 16, TextAnchor.UpperLeft, HudKit.Accent, bold: true);
         heading.RectTransform.Stretch(12);
+        Localize(heading, Texts.QuestsHeading);
         sites.QuestPanel = list.SceneObject;
 
         // First fill-up: three refuels bought below 80 %, then one freight load delivered.
         var fillObj = new SceneObject("Quest_FirstFillUp", root.Transform);
-        var fillEntry = QuestEntry(list.Transform, "FirstFillUp", Texts.FillUpTitle, 0);
+        var fillEntry = QuestEntry(list.Transform, "FirstFillUp", Texts.FillUpTitle, Texts.FillUpRefuel, 0);
         var progress = HudKit.Label(fillEntry.Root.Transform, "Progress", "", 16, TextAnchor.UpperRight, HudKit.Accent, bold: true);
         progress.RectTransform.Stretch(6);
         var fill = fillObj.AddComponent<CountedQuest>(q =>
@@ -315,14 +328,14 @@ public static class MissionSitesBuilder
         {
             p.quest = fill;
             p.type = QuestProgressText.ValueType.TARGET_AND_CURRENT;
-            p.format = Texts.RefuelsFormat;
+            p.format = "{0}/{1}";
         });
         var refuelled = fillObj.AddComponent<StaticQuestPart>(p => { p.questId = FillUpQuestId; p.partId = 0; });
         var delivered = fillObj.AddComponent<StaticQuestPart>(p => { p.questId = FillUpQuestId; p.partId = 1; });
         fill.onInitialize.AddListener(() =>
         {
             fillEntry.Root.SetActive(true);
-            fillEntry.Hint.Value = Texts.FillUpRefuel;
+            Show(fillEntry.Hint, Texts.FillUpRefuel);
             progress.SceneObject.SetActive(true);
         });
         // The label shows the count when it is shown: shown again, it reads the new one.
@@ -336,7 +349,7 @@ public static class MissionSitesBuilder
         {
             // Reached by the count, not by a part: stored here so a restart replays it.
             refuelled.MarkCompleted();
-            fillEntry.Hint.Value = Texts.FillUpDeliver;
+            Show(fillEntry.Hint, Texts.FillUpDeliver);
             progress.SceneObject.SetActive(false);
         });
         fill.onStageComplete[1]!.AddListener(() => CompleteOnce(fill));
@@ -345,7 +358,7 @@ public static class MissionSitesBuilder
 
         // Harbour tour: the crane, the depot, the lighthouse, in that order.
         var tourObj = new SceneObject("Quest_HarbourTour", root.Transform);
-        var tourEntry = QuestEntry(list.Transform, "HarbourTour", Texts.HarbourTitle, 1);
+        var tourEntry = QuestEntry(list.Transform, "HarbourTour", Texts.HarbourTitle, Texts.HarbourCrane, 1);
         var tour = tourObj.AddComponent<Quest>(q =>
         {
             q.questId = HarbourQuestId;
@@ -380,13 +393,13 @@ public static class MissionSitesBuilder
             string next = i + 1 < hints.Length ? hints[i + 1] : "";
             tour.onStageComplete[i]!.AddListener(() =>
             {
-                if (next.Length > 0) tourEntry.Hint.Value = next;
+                if (next.Length > 0) Show(tourEntry.Hint, next);
             });
         }
         tour.onInitialize.AddListener(() =>
         {
             tourEntry.Root.SetActive(true);
-            tourEntry.Hint.Value = hints[0];
+            Show(tourEntry.Hint, hints[0]);
             foreach (var z in zones) z.SetActive(true);
         });
         tour.onQuestComplete.AddListener(() =>
@@ -400,18 +413,20 @@ public static class MissionSitesBuilder
         sites.Quests.Add(tour);
     }
 
-    private sealed record QuestHud(SceneObject Root, Text Hint);
+    private sealed record QuestHud(SceneObject Root, LocalizedText Hint);
 
-    private static QuestHud QuestEntry(Transform list, string name, string title, int row)
+    private static QuestHud QuestEntry(Transform list, string name, string title, string hintId, int row)
     {
         var entry = UIFactory.CreateRect(list, "Quest_" + name);
         entry.Place(HudKit.TopLeft, HudKit.TopLeft, new Vector2(12, -30 - row * 58), new Vector2(336, 54));
-        var t = HudKit.Label(entry.Transform, "Title", title, 18, TextAnchor.UpperLeft, HudKit.TextColor, bold: true);
+        var t = HudKit.Label(entry.Transform, "Title", "", 18, TextAnchor.UpperLeft, HudKit.TextColor, bold: true);
         t.RectTransform.Stretch(2);
+        Localize(t, title);
         var hint = HudKit.Label(entry.Transform, "Hint", "", 16, TextAnchor.LowerLeft, HudKit.DimText);
         hint.RectTransform.Stretch(2);
         entry.SceneObject.SetActive(false);
-        return new QuestHud(entry.SceneObject, hint);
+        Localize(hint, hintId);
+        return new QuestHud(entry.SceneObject, hint.GetComponent<LocalizedText>()!);
     }
 
     /// <summary>The reward once, at the first completion; a completed quest's entry says so and then leaves the panel.</summary>
@@ -421,7 +436,7 @@ public static class MissionSitesBuilder
         {
             parts.Money.AddMoney(reward);
             entry.Root.SetActive(true);
-            entry.Hint.Value = Texts.QuestDone + "  +" + reward.ToString(CultureInfo.InvariantCulture);
+            Show(entry.Hint, Texts.QuestDone, t => string.Format(CultureInfo.InvariantCulture, t, reward));
             var timeout = entry.Root.GetOrAddComponent<PanelTimeout>();
             timeout.seconds = 6f;
             // Shown again, the timeout starts over.
@@ -433,6 +448,26 @@ public static class MissionSitesBuilder
         {
             if (entry.Root.GetComponent<PanelTimeout>() == null) entry.Root.SetActive(false);
         });
+    }
+
+    /// <summary>
+    /// A label showing a text of the document in the player's language; written at once too, so that it is never
+    /// empty, even in a world without the language manager (it then shows the id).
+    /// </summary>
+    private static void Localize(Text label, string id, Func<string, string>? format = null)
+    {
+        string text = LangManager.Text(id);
+        try { label.Value = format != null ? format(text) : text; }
+        catch (FormatException) { label.Value = text; }
+        LocalizedText.Attach(label, id, format);
+    }
+
+    /// <summary>A label of the quest panel shows another text of the document.</summary>
+    private static void Show(LocalizedText label, string id, Func<string, string>? format = null)
+    {
+        label.format = format;
+        if (label.TextID == id) label.ApplyLocalizedText();
+        else label.TextID = id;
     }
 
     /// <summary>Only the stage that comes next is reported (and stored): an early visit must not count later.</summary>
@@ -471,16 +506,20 @@ public static class MissionSitesBuilder
         return obj.AddComponent<TriggerInvoker>();
     }
 
-    private static void Sign(Component zone, Vector3 local, string text, Color color)
+    private static void Sign(Component zone, Vector3 local, string id, Color color, Func<string, string>? format = null)
     {
         var sign = new SceneObject("Sign", zone.Transform) { Layer = GameLayers.Zone };
         sign.Transform.LocalPosition = local;
         sign.AddComponent<WorldText>(t =>
         {
-            t.Text = text;
             t.CharacterSize = 0.8f;
             t.Color = new Color(color.R, color.G, color.B, 1f);
             t.FaceCamera = true;
+        });
+        sign.AddComponent<LocalizedWorldText>(t =>
+        {
+            t.id = id;
+            t.format = format;
         });
     }
 
@@ -505,28 +544,29 @@ public static class MissionSitesBuilder
         return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", s / 60, s % 60);
     }
 
-    /// <summary>The visible texts of the city's jobs.</summary>
+    /// <summary>The ids of the jobs' visible texts in the string document.</summary>
     private static class Texts
     {
-        public const string FreightTo = "Freight to";
-        public const string CargoFormat = "Cargo {0}%";
-        public const string Delivered = "Delivered!";
-        public const string DeliveryFailed = "Delivery failed";
-        public const string FreightTimeUp = "Time is up";
-        public const string FreightCargoLost = "The cargo was destroyed";
-        public const string AtmTitle = "Cash machine";
-        public const string AtmTake = "Take";
-        public const string AtmScreenReady = "CASH";
-        public const string AtmScreenWait = "TOMORROW";
-        public const string QuestsHeading = "QUESTS";
-        public const string FillUpTitle = "First fill-up";
-        public const string FillUpRefuel = "Refuel below 80% at a gas station";
-        public const string RefuelsFormat = "{0}/{1}";
-        public const string FillUpDeliver = "Deliver a freight load from the harbour depot";
-        public const string HarbourTitle = "Harbour tour";
-        public const string HarbourCrane = "Drive to the harbour crane";
-        public const string HarbourDepot = "Drive to the freight depot";
-        public const string HarbourLighthouse = "Drive to the lighthouse";
-        public const string QuestDone = "Completed!";
+        public const string FreightTo = "freight_to";
+        public const string CargoFormat = "freight_cargo";
+        public const string DistanceFormat = "freight_distance";
+        public const string Delivered = "freight_delivered";
+        public const string DeliveryFailed = "freight_failed";
+        public const string FreightTimeUp = "freight_time_up";
+        public const string FreightCargoLost = "freight_cargo_lost";
+        public const string FreightDropSign = "freight_drop_sign";
+        public const string AtmTitle = "atm_title";
+        public const string AtmTake = "atm_take";
+        public const string AtmScreenReady = "atm_screen_ready";
+        public const string AtmScreenWait = "atm_screen_wait";
+        public const string QuestsHeading = "quest_heading";
+        public const string FillUpTitle = "quest_fillup_title";
+        public const string FillUpRefuel = "quest_fillup_refuel";
+        public const string FillUpDeliver = "quest_fillup_deliver";
+        public const string HarbourTitle = "quest_harbour_title";
+        public const string HarbourCrane = "quest_harbour_crane";
+        public const string HarbourDepot = "quest_harbour_depot";
+        public const string HarbourLighthouse = "quest_harbour_lighthouse";
+        public const string QuestDone = "quest_done";
     }
 }
