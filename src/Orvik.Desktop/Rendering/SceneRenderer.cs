@@ -28,7 +28,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(GameMaterial, GameMesh), List<Matrix4x4>> groups = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly List<Light> nearLights = new();
-    private readonly NearestLightFirst nearestFirst = new();
     private readonly List<(GameMaterial, GameMesh)> emptyGroups = new();
     private readonly List<Matrix4x4> single = new(1);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -275,18 +274,29 @@ internal sealed class SceneRenderer : IDisposable
         lighting.FogColor = RaylibConvert.Rgb(env.FogColor);
         lighting.FogDensity = env.Fog ? MathF.Max(0f, env.FogDensity) : 0f;
 
+        // The few lights whose reach the eye is deepest in (or nearest to): a running pick of the best `max`, so
+        // hundreds of street lamps cost one pass and no sort. Any enabled point or spot light counts, cars' lamps too.
         nearLights.Clear();
+        int max = Math.Min(LitShader.MaxLights, QualitySettings.Current.MaxPointLights);
         var lights = registry.Lights;
-        for (int i = 0; i < lights.Count; i++)
+        for (int i = 0; i < lights.Count && max > 0; i++)
         {
             var l = lights[i];
-            if (l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f) nearLights.Add(l);
-        }
-        int max = Math.Min(LitShader.MaxLights, QualitySettings.Current.MaxPointLights);
-        if (nearLights.Count > max)
-        {
-            nearestFirst.Eye = eye;
-            nearLights.Sort(nearestFirst);
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            float reach = LightReach.Reach(l, eye);
+            if (nearLights.Count < max)
+            {
+                nearLights.Add(l);
+                continue;
+            }
+            int worst = 0;
+            float worstReach = LightReach.Reach(nearLights[0], eye);
+            for (int k = 1; k < nearLights.Count; k++)
+            {
+                float r = LightReach.Reach(nearLights[k], eye);
+                if (r > worstReach) { worst = k; worstReach = r; }
+            }
+            if (reach < worstReach) nearLights[worst] = l;
         }
         int n = Math.Min(max, nearLights.Count);
         lighting.LightCount = n;
@@ -362,14 +372,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Lights by how far the eye is inside or outside their reach; one instance, so sorting allocates no closure.</summary>
-    private sealed class NearestLightFirst : IComparer<Light>
+    /// <summary>How far the eye is outside a light's reach (negative inside it).</summary>
+    private static class LightReach
     {
-        public Vector3 Eye;
-
-        public int Compare(Light? a, Light? b) => Reach(a!).CompareTo(Reach(b!));
-
-        private float Reach(Light l) => Vector3.Distance(l.Transform.Position, Eye) - l.Range;
+        public static float Reach(Light l, Vector3 eye) => Vector3.Distance(l.Transform.Position, eye) - l.Range;
     }
 
     /// <summary>Fractions of the text box from its top-left to the anchor point.</summary>

@@ -95,6 +95,7 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
+        CityLifeProbes.Register(playtest, world, p.TryPlace);
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();
@@ -127,7 +128,7 @@ public sealed class GameProbes
         for (int i = 0; i < (map.Garage?.Places.Count ?? 0); i++) yield return "Bay" + (i + 1);
     }
 
-    private bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
+    internal bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
     {
         position = default;
         rotation = Quaternion.Identity;
