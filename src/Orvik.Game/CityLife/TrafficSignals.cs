@@ -131,17 +131,7 @@ public sealed class TrafficSignals : Behaviour
             var forward = new Vector3(facing.X, 0f, facing.Y) * 0.03f;
             var size = new Vector3(MathF.Abs(facing.Y) * 0.2f + 0.02f, 0.2f, MathF.Abs(facing.X) * 0.2f + 0.02f);
             for (int k = 0; k < 3; k++)
-            {
-                var obj = new SceneObject("SignalLamp", parent ?? Transform);
-                obj.Transform.Position = housing + forward + new Vector3(0f, 0.3f - 0.3f * (2 - k), 0f);
-                obj.AddComponent<MeshRenderer>(r =>
-                {
-                    r.Mesh = LampMesh;
-                    r.SharedMaterial = set[k];
-                    r.CastShadows = false;
-                });
-                obj.Transform.LocalScale = size / 0.2f;
-            }
+                LampBuilder(set[k], parent).AddBox(housing + forward + new Vector3(0f, 0.3f - 0.3f * (2 - k), 0f), size);
         }
         Apply(j);
         return j;
@@ -179,5 +169,28 @@ public sealed class TrafficSignals : Behaviour
         new Material("SignalRed" + name, Material.UnlitShader) { Color = Dark },
     };
 
-    private readonly Mesh LampMesh = new MeshBuilder().AddBox(Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f)).Build("SignalLamp");
+    private readonly Dictionary<Material, (MeshBuilder Builder, MeshRenderer Renderer)> lampMeshes = new();
+
+    /// <summary>All lamps of one material in one mesh: junctions in step share materials, so the city needs few renderers.</summary>
+    private MeshBuilder LampBuilder(Material material, Transform? parent)
+    {
+        if (!lampMeshes.TryGetValue(material, out var entry))
+        {
+            var obj = new SceneObject(material.Name, parent ?? Transform);
+            var renderer = obj.AddComponent<MeshRenderer>(r =>
+            {
+                r.SharedMaterial = material;
+                r.CastShadows = false;
+            });
+            entry = (new MeshBuilder(), renderer);
+            lampMeshes[material] = entry;
+        }
+        return entry.Builder;
+    }
+
+    /// <summary>Builds the lamp meshes once every junction is in.</summary>
+    public void FinishLamps()
+    {
+        foreach (var (material, (builder, renderer)) in lampMeshes) renderer.Mesh = builder.Build(material.Name);
+    }
 }

@@ -78,6 +78,7 @@ public static class CityBuilder
         var signals = holder.AddComponent<CityLife.TrafficSignals>();
         foreach (var group in ctx.SignalHeads.GroupBy(h => h.Junction))
             signals.AddJunction(group.Key, group.Select(h => (h.Housing, h.Facing)));
+        signals.FinishLamps();
         return signals;
     }
 
