@@ -23,8 +23,8 @@ public sealed class NavigationTransform : Behaviour
     public bool useSelfTransform;
     public Transform? selfTransform;
 
-    /// <summary>Within this many metres a destination the player picked counts as reached.</summary>
-    public float arrivalDistance = 12f;
+    /// <summary>Within this many metres a destination the player picked counts as reached: a map click is no finer, and a site sits off the street.</summary>
+    public float arrivalDistance = 25f;
 
     private Transform? target;
     private bool clearOnArrival;

@@ -49,7 +49,11 @@ public static class CityLifeBuilder
             life.Map = BuildMap(canvas, parts.City, life);
             game.mapController = life.Map;
             game.onPlayerTargetChanged += t => life.Minimap.target = t;
-            life.Arrow.onTargetChanged += t => life.Map.SetTarget(t);
+            life.Arrow.onTargetChanged += t =>
+            {
+                life.Map.SetTarget(t);
+                life.Path.Refresh();
+            };
             life.Map.onDestinationPicked += p => life.SetDestination(p);
             life.MapToggle = parts.SceneObject.AddComponent<MapToggle>(m => m.map = life.Map.SceneObject);
         }
