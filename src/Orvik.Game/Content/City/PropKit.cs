@@ -266,7 +266,7 @@ internal static class PropKit
             l.Color = new Color(1f, 0.82f, 0.55f);
             l.SpotAngle = 125f;
             l.Range = MathF.Max(6f, drop) + 9f;
-            l.Intensity = 2.4f;
+            l.Intensity = 3.2f;
         });
         ctx.NightLights.Add(light);
     }
