@@ -60,6 +60,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, every draw of the next frames is appended here (the render bench replays them bare).</summary>
+    internal List<RecordedDraw>? Record { get; set; }
+
+    internal LitShader Shader => shader;
+
+    internal FrameLighting Lighting => lighting;
+
+    /// <summary>The last frame's raylib camera and clip planes.</summary>
+    internal (Camera3D Camera, float Near, float Far) LastView { get; private set; }
+
     public int DrawnRenderers { get; private set; }
 
     public int CulledRenderers { get; private set; }
@@ -158,6 +168,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         var cam3 = new Camera3D(RaylibConvert.Mirror(eye), RaylibConvert.Mirror(eye + forward), RaylibConvert.Mirror(up), fov, CameraProjection.Perspective);
+        LastView = (cam3, near, far);
         Raylib.BeginMode3D(cam3);
         Rlgl.Scalef(-1f, 1f, 1f);
         Rlgl.SetCullFace(0); // mirrored: our outward faces now wind clockwise on screen
@@ -220,6 +231,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     Raylib.DrawMeshInstanced(part, shader.InstancedMaterial, instanceBuffer, list.Count);
                     DrawCalls++;
+                    Record?.Add(new RecordedDraw(part, instanceBuffer[..list.Count], values, texture, mat.DoubleSided));
                 }
             }
             else
@@ -233,6 +245,7 @@ internal sealed class SceneRenderer : IDisposable
                     {
                         Raylib.DrawMesh(part, shader.SingleMaterial, rm);
                         DrawCalls++;
+                        Record?.Add(new RecordedDraw(part, null, values, texture, mat.DoubleSided) { Single = rm });
                     }
                 }
             }
@@ -400,4 +413,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     internal TextureCache Textures => textures;
+}
+
+/// <summary>One draw as the renderer made it: a mesh part, its transforms (raylib's layout), surface and texture.</summary>
+internal sealed record RecordedDraw(Raylib_cs.Mesh Part, Matrix4x4[]? Instances, SurfaceValues Surface, Texture2D Texture, bool DoubleSided)
+{
+    public Matrix4x4 Single { get; init; }
 }
