@@ -57,7 +57,121 @@ public static class CityLifeBuilder
             life.Map.onDestinationPicked += p => life.SetDestination(p);
             life.MapToggle = parts.SceneObject.AddComponent<MapToggle>(m => m.map = life.Map.SceneObject);
         }
+        BuildWorldObjects(parts, life);
         return life;
+    }
+
+    /// <summary>
+    /// The city's small living things: tinted water, screens that change pictures, a speed display on the ring, a
+    /// lamp with a bad contact, the sun in the sky, and a pulsing pillar at the destination the player picked.
+    /// </summary>
+    private static void BuildWorldObjects(CityLevelParts parts, CityLifeParts life)
+    {
+        var city = parts.City;
+        var lighting = city.Root.GetComponent<CityLighting>();
+        var renderers = city.Root.GetComponentsInChildren<MeshRenderer>(true);
+        if (life.Cycle != null && lighting?.Materials is { } mats)
+        {
+            life.Cycle.waterRenderer = renderers.FirstOrDefault(r => r.SharedMaterial == mats.Water);
+            life.Cycle.colorName = "_Color";
+            life.Cycle.dayColor = Color.White;
+            life.Cycle.nightColor = new Color(0.22f, 0.26f, 0.4f);
+
+            // Every screen in town shows the same programme: a tint that fades out, changes and fades back in.
+            var tv = city.Root.AddComponent<TVImageChanger>(t =>
+            {
+                t.fadeSeconds = 0.8f;
+                t.holdSeconds = 6f;
+                t.televisors.Add(new TVImageChanger.TVHolder { screen = mats.Screen });
+                foreach (var c in new[] { new Color(1f, 0.55f, 0.9f), new Color(0.55f, 0.85f, 1f), new Color(0.7f, 1f, 0.55f), new Color(1f, 0.85f, 0.5f) })
+                {
+                    var tex = new Texture(4, 4, "Programme") { Smooth = false };
+                    tex.Fill(c);
+                    t.sprites.Add(Sprite.FromTexture(tex));
+                }
+            });
+            life.Screens = tv;
+        }
+
+        if (city.Layout is { } layout) life.SpeedSign = SpeedDisplay(city, layout);
+
+        // One lamp on the hill road has a bad contact.
+        var lamps = city.Root.Transform.Find("StreetLights");
+        if (lamps != null && lamps.ChildCount > 0)
+        {
+            var flicker = lamps.Children.OrderByDescending(c => c.Position.Z).First();
+            var holder = new SceneObject("BrokenLamp", lamps);
+            holder.Transform.Position = flicker.Position;
+            flicker.SetParent(holder.Transform, true);
+            life.BrokenLamp = holder.AddComponent<BrokenLamp>();
+        }
+
+        // The sun: a disc far off on the side the light comes from, turned to the camera.
+        if (life.Cycle != null)
+        {
+            var sun = new SceneObject("SunDisc");
+            sun.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = new MeshBuilder().AddDisc(Vector3.Zero, 14f, 24).Build("SunDisc");
+                r.SharedMaterial = new Material("SunDisc", Material.UnlitShader) { Color = new Color(1f, 0.93f, 0.7f), DoubleSided = true };
+                r.CastShadows = false;
+            });
+            sun.AddComponent<SunOrbit>(o =>
+            {
+                o.sunTransform = life.Cycle.Transform;
+                o.targetTransform = parts.CarCamera.Transform;
+                o.distance = 260f;
+            });
+            sun.AddComponent<BillboardObject>(b => b.lookTransform = parts.CarCamera.Transform);
+            life.Sun = sun;
+        }
+
+        // The destination the player picked stands out: a pulsing pillar of light.
+        var pillarMaterial = new Material("DestinationPillar", Material.UnlitShader) { IsTransparent = true, Color = new Color(1f, 0.3f, 0.2f, 0.35f) };
+        var pillar = new SceneObject("DestinationPillar", life.Destination);
+        pillar.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new MeshBuilder().AddCylinder(new Vector3(0f, 15f, 0f), 1.6f, 30f, 16, caps: false).Build("DestinationPillar");
+            r.SharedMaterial = pillarMaterial;
+            r.CastShadows = false;
+        });
+        pillar.AddComponent<HelpMaterial>(h =>
+        {
+            h.material = pillarMaterial;
+            h.duration = 1.2f;
+            h.minColor = new Color(1f, 0.3f, 0.2f, 0.15f);
+            h.maxColor = new Color(1f, 0.45f, 0.3f, 0.5f);
+        });
+        pillar.SetActive(false);
+        life.Arrow.onTargetChanged += t => pillar.SetActive(t == life.Destination);
+    }
+
+    /// <summary>A speed display on the verge of the ring's west straight; the zone before it reads the passing car.</summary>
+    private static SignController SpeedDisplay(CityMap city, KarsbyLayout layout)
+    {
+        float x = layout.RingWest - layout.RingWidth * 0.5f - 3f, z = -120f;
+        var root = new SceneObject("SpeedDisplay", city.Root.Transform);
+        root.Transform.SetPositionAndRotation(new Vector3(x, 0f, z), MathUtil.Euler(0f, 180f, 0f));
+        var panel = new Material("SpeedDisplay", Material.UnlitShader) { Color = new Color(0.08f, 0.08f, 0.1f) };
+        root.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new MeshBuilder()
+                .AddBox(new Vector3(0f, 1.6f, 0f), new Vector3(0.12f, 3.2f, 0.12f))
+                .AddBox(new Vector3(0f, 3.6f, 0f), new Vector3(1.6f, 1f, 0.15f))
+                .Build("SpeedDisplay");
+            r.SharedMaterial = panel;
+        });
+        var sign = root.AddComponent<SignController>(s => s.panel = panel);
+        // Southbound cars on the west straight read it as they come down towards it.
+        var zone = new SceneObject("SpeedDisplayZone", city.Root.Transform) { Layer = GameLayers.Zone };
+        zone.Transform.Position = new Vector3(layout.RingWest, 1f, z + 40f);
+        zone.AddComponent<Orvik.Platform.Physics.BoxCollider>(c =>
+        {
+            c.Size = new Vector3(layout.RingWidth, 2f, 60f);
+            c.IsTrigger = true;
+        });
+        zone.AddComponent<SignUpdater>(u => u.sign = sign);
+        return sign;
     }
 
     private static DayTimeCycle? BuildCycle(CityMap city)

@@ -15,6 +15,10 @@ public sealed class CityLifeParts : Component
     public MinimapController? Minimap { get; internal set; }
     public MinimapPathGraphic? Path { get; internal set; }
     public MapToggle? MapToggle { get; internal set; }
+    public TVImageChanger? Screens { get; internal set; }
+    public SignController? SpeedSign { get; internal set; }
+    public BrokenLamp? BrokenLamp { get; internal set; }
+    public SceneObject? Sun { get; internal set; }
 
     /// <summary>The point a player-picked destination stands on.</summary>
     public Transform Destination { get; internal set; } = null!;
