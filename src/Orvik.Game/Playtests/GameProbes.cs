@@ -99,6 +99,7 @@ public sealed partial class GameProbes
 
         GarageProbes.Register(playtest, world);
         RegisterMissions(playtest, p);
+        CityLifeProbes.Register(playtest, world, p.TryPlace);
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();
@@ -131,7 +132,7 @@ public sealed partial class GameProbes
         for (int i = 0; i < (map.Garage?.Places.Count ?? 0); i++) yield return "Bay" + (i + 1);
     }
 
-    private bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
+    internal bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
     {
         position = default;
         rotation = Quaternion.Identity;

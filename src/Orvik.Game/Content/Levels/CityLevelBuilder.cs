@@ -96,6 +96,7 @@ public static class CityLevelBuilder
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Missions = MissionSitesBuilder.Build(map, parts);
+        CityLifeBuilder.Build(parts);
         return parts;
     }
 
