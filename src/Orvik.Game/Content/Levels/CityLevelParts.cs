@@ -22,6 +22,9 @@ public sealed class CityLevelParts : Component
     public VehicleCamera CarCamera { get; internal set; } = null!;
     public LevelHud Hud { get; internal set; } = null!;
 
+    /// <summary>The ambient traffic (none on maps without lanes).</summary>
+    public Orvik.Game.Traffic.TrafficManager? Traffic { get; internal set; }
+
     /// <summary>The interactive cars by car index.</summary>
     public List<SceneObject> Cars { get; } = new();
 
