@@ -25,6 +25,9 @@ public sealed class TrafficLane
 
     public float Length => Path.Length;
 
+    /// <summary>Closed for now (a race runs on it): no car is put on it, and cars on it are moved off.</summary>
+    public bool Closed { get; set; }
+
     /// <summary>Distances along the lane where it crosses another route, and the crossing's zone.</summary>
     public List<(float At, TrafficCrossing Zone)> Crossings { get; } = new();
 

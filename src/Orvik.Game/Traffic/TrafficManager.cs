@@ -114,6 +114,53 @@ public class TrafficManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Closes every lane that comes within <paramref name="radius"/> of the polyline (a race's route) and moves
+    /// their cars to open lanes, out of the player's sight where it can; <see cref="ReopenLanes"/> undoes it.
+    /// </summary>
+    public int CloseLanesNear(IReadOnlyList<Vector3> route, float radius = 14f)
+    {
+        int closed = 0;
+        foreach (var lane in Lanes)
+        {
+            lane.Closed = false;
+            float len = lane.Length;
+            for (float s = 0f; s < len && !lane.Closed; s += 5f)
+            {
+                var p = lane.Path.GetPoint(s);
+                for (int i = 0; i < route.Count && !lane.Closed; i++)
+                {
+                    if (DistanceToSegment(p, route[i], route[(i + 1) % route.Count]) < radius) lane.Closed = true;
+                }
+            }
+            if (lane.Closed) closed++;
+        }
+        if (random == null) return closed;
+        var centre = player?.Invoke()?.Position ?? Vector3.Zero;
+        foreach (var car in Cars)
+        {
+            if (car.Lane is not { Closed: true }) continue;
+            car.Lane = null;
+            car.SceneObject.SetActive(false);
+            if (!PlaceNear(car, centre, Vector3.Zero, spawnMin, spawnMax)) PlaceAnywhere(car);
+        }
+        return closed;
+    }
+
+    public void ReopenLanes()
+    {
+        foreach (var lane in Lanes) lane.Closed = false;
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = Flat(b - a);
+        var ap = Flat(p - a);
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f) : 0f;
+        return (ap - ab * t).Length();
+    }
+
     /// <summary>Makes the cars and spreads them over the lanes around the player.</summary>
     public void Populate()
     {
@@ -256,6 +303,7 @@ public class TrafficManager : Behaviour
         for (int attempt = 0; attempt < 12; attempt++)
         {
             var lane = Lanes[random!.Next(Lanes.Count)];
+            if (lane.Closed) continue;
             float angle = (float)(random.NextDouble() * MathF.PI * 2f);
             var dir = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
             if (heading != Vector3.Zero && Vector3.Dot(dir, Vector3.Normalize(heading)) < 0.2f) dir = -dir;
@@ -275,6 +323,7 @@ public class TrafficManager : Behaviour
         for (int attempt = 0; attempt < 40; attempt++)
         {
             var lane = Lanes[random!.Next(Lanes.Count)];
+            if (lane.Closed) continue;
             float at = (float)random.NextDouble() * lane.Length;
             if (!Free(car, lane, at, lane.Path.GetPoint(at))) continue;
             Put(car, lane, at);

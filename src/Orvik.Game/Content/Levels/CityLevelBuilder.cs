@@ -95,6 +95,7 @@ public static class CityLevelBuilder
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
+        parts.AiRace = KarsbyRaceBuilder.Build(parts);
         return parts;
     }
 
