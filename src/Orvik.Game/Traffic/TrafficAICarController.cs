@@ -25,6 +25,14 @@ public class TrafficAICarController : AiDriver
     /// <summary>Seconds without progress before the car is put back on the route (never for the player's car).</summary>
     public float resetTime = 10f;
 
+    /// <summary>
+    /// With a smooth route (a circuit): how many waypoints ahead the driver reads the bends, and the sideways
+    /// grip it plans them with, m/s². 0 keeps the driver's own right-angle rule (city streets).
+    /// </summary>
+    public int lookAhead;
+
+    public float lateralGrip = 7f;
+
     public float waypointDistance;
     public float waypointDistancePassed;
     public float distanceToWaypoint;
@@ -122,6 +130,7 @@ public class TrafficAICarController : AiDriver
                 waypointDistance = SegmentLength(before + i + 1);
             }
         }
+        if (lookAhead > 0 && !Finished && !controlledByUser) PlanBends();
         if (waypointDistance <= 0f) waypointDistance = SegmentLength();
         var target = Waypoints!.GetPosition(CurrentWaypoint);
         distanceToWaypoint = waypointDistance - Flat(target - Transform.Position).Length();
@@ -202,6 +211,37 @@ public class TrafficAICarController : AiDriver
         else Transform.SetPositionAndRotation(at, MathUtil.LookRotation(dir));
         controller?.ResetVehicle();
         Reversing = false;
+    }
+
+    /// <summary>Caps the speed so that every bend within the look-ahead can still be braked down to.</summary>
+    private void PlanBends()
+    {
+        var wp = Waypoints!;
+        var position = Transform.Position;
+        float distance = Flat(wp.GetPosition(CurrentWaypoint) - position).Length();
+        float wanted = MaximumSpeed;
+        for (int k = 0; k < lookAhead; k++)
+        {
+            var a = wp.GetPosition(CurrentWaypoint + k - 1);
+            var b = wp.GetPosition(CurrentWaypoint + k);
+            var c = wp.GetPosition(CurrentWaypoint + k + 1);
+            var ab = Flat(b - a);
+            var bc = Flat(c - b);
+            float angle = MathUtil.Angle(ab, bc) * MathUtil.Deg2Rad;
+            if (angle > 1e-3f)
+            {
+                float radius = MathF.Min(ab.Length(), bc.Length()) / angle;
+                float corner = MathF.Max(MinimumCornerSpeed, MathF.Sqrt(lateralGrip * radius));
+                wanted = MathF.Min(wanted, MathF.Sqrt(corner * corner + 2f * BrakingDeceleration * distance));
+            }
+            distance += bc.Length();
+        }
+        if (wanted >= MaximumSpeed) return;
+        // The more careful of the two: the driver's own plan for the next waypoint, or this one.
+        float motor = MotorInput, brake = BrakeInput;
+        SetSpeedInputs(wanted);
+        MotorInput = MathF.Min(motor, MotorInput);
+        BrakeInput = MathF.Max(brake, BrakeInput);
     }
 
     private float SegmentLength(int index = -1)
