@@ -52,7 +52,7 @@ public static class RaceTrackBuilder
         ground.Transform.Position = new Vector3(0f, -0.5f, 90f);
         ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(900f, 1f, 700f));
         var grass = new MeshBuilder().WithColor(new Color(0.3f, 0.52f, 0.25f)).AddQuad(new Vector3(-450f, 0f, -260f), new Vector3(-450f, 0f, 440f), new Vector3(450f, 0f, 440f), new Vector3(450f, 0f, -260f));
-        Solid(root, "Grass", grass, 0.1f);
+        Solid(root, "Grass", grass, -0.03f);
 
         var road = new MeshBuilder();
         var kerbs = new MeshBuilder();
@@ -61,6 +61,7 @@ public static class RaceTrackBuilder
         float half = RoadWidth * 0.5f;
         int bends = 0;
         bool inBend = false;
+        int bendWay = 0;
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -69,9 +70,13 @@ public static class RaceTrackBuilder
             road.WithColor(new Color(0.19f, 0.19f, 0.21f));
             Up(road, centre[i] - ri * half, centre[j] - rj * half, centre[j] + rj * half, centre[i] + ri * half, 0.02f);
             float turn = MathUtil.Angle(dirs[i], dirs[j]);
-            bool bend = turn > 0.9f;
-            if (bend && !inBend) bends++;
+            // Tighter than about 85 m of radius counts as a bend (two degrees over three metres).
+            bool bend = turn > 2f;
+            // A bend is a run of turning one way; left into right is two.
+            int way = MathF.Sign(Vector3.Cross(dirs[i], dirs[j]).Y);
+            if (bend && (!inBend || way != bendWay)) bends++;
             inBend = bend;
+            if (bend) bendWay = way;
             if (bend)
             {
                 // Kerbs on both edges, a metre wide, red and white every three metres.
@@ -135,7 +140,7 @@ public static class RaceTrackBuilder
     private static void BuildPits(SceneObject root, SceneObject barriers, MeshBuilder mesh, float half)
     {
         // The straight runs along +X; its right (south) side has the pit wall, the pit lane and the garages.
-        float wall = -(half + 1.5f), lane = wall - 6f, back = lane - 6f;
+        float wall = -(half + 2.5f), lane = wall - 6f, back = lane - 6f;
         Barrier(barriers, mesh, new Vector3(-150f, 0f, wall), new Vector3(150f, 0f, wall));
         Barrier(barriers, mesh, new Vector3(-150f, 0f, half + RunOff), new Vector3(150f, 0f, half + RunOff));
         var pit = new MeshBuilder().WithColor(new Color(0.26f, 0.26f, 0.28f));
@@ -175,7 +180,7 @@ public static class RaceTrackBuilder
     private static void Solid(SceneObject root, string name, MeshBuilder mesh, float y)
     {
         var obj = new SceneObject(name, root.Transform);
-        obj.Transform.Position = new Vector3(0f, y - 0.1f + 0.1f, 0f);
+        obj.Transform.Position = new Vector3(0f, y, 0f);
         obj.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh.Build(name);
