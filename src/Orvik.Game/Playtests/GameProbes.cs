@@ -116,6 +116,14 @@ public sealed class GameProbes
         playtest.AddProbe("traffic", _ => world.FindObjectOfType<CityLevelParts>(true)?.Traffic is { } t
             ? Number(t.Cars.Count(c => c.SceneObject.ActiveSelf))
             : "none");
+        playtest.AddAction("traffic", args =>
+        {
+            var manager = world.FindObjectOfType<CityLevelParts>(true)?.Traffic;
+            if (manager == null) return "no traffic on this map";
+            bool on = args.Count == 1 && args[0] == "on";
+            manager.SceneObject.SetActive(on);
+            return null;
+        });
         playtest.AddAction("autopilot", args =>
         {
             var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??

@@ -36,8 +36,8 @@ public class KarsbyRaceTests
         Assert.All(cars, c => Assert.True(c.LongestStall <= c.resetTime + 0.05f && c.Resets <= 2, report));
         Assert.True(cars.Count(c => c.Resets == 0) >= cars.Count / 2, report);
         Assert.Equal(RaceController.GameState.FINISHED, race.State);
-        // Finished cars brake to a stop where they are.
-        s.Seconds(6f);
-        Assert.All(cars, c => Assert.True(c.controller!.Speed < 1f, c.Name + " still at " + c.controller.Speed));
+        // Finished cars drive on clear of the line and stop there.
+        Assert.True(s.Host.RunUntil(() => cars.All(c => c.IsParking && c.controller!.Speed < 0.5f), 60 * 30),
+            string.Join("; ", cars.Select(c => c.Name + " at " + c.controller!.Speed.ToString("0.0") + " m/s")));
     }
 }
