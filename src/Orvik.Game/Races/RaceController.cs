@@ -103,6 +103,7 @@ public class RaceController : Behaviour
     private int shownPlayersCount = -1;
     private float unlockTime;
     private float raceStartTime;
+    private float nextTimerText;
     private Routine? leaderboardRoutine;
     private Routine? lockTimerRoutine;
     private Random? random;
@@ -448,7 +449,12 @@ public class RaceController : Behaviour
                 int n = waypoints?.Count ?? 0;
                 finishPlane?.SetActive(info.laps == me.lap + 1 && n / 2 < me.currentWaypoint);
                 raceUI.wrongWayUI?.SetActive(me.maxDistancePassed > 0f && me.totalDistancePassed < me.maxDistancePassed - wrongWayOffset);
-                if (raceUI.timerText != null) raceUI.timerText.Value = FormatTime(Time.TimeSinceLevelLoad - raceStartTime);
+                float now = Time.TimeSinceLevelLoad;
+                if (raceUI.timerText != null && now >= nextTimerText)
+                {
+                    nextTimerText = now + 0.1f;
+                    raceUI.timerText.Value = FormatTime(now - raceStartTime);
+                }
             }
         }
         if (state is GameState.STARTED or GameState.FINISHED)

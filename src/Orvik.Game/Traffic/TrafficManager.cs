@@ -31,7 +31,6 @@ public class TrafficManager : Behaviour
     /// <summary>The stop line before a junction centre for a red light, m.</summary>
     public float stopLine = 10f;
 
-    public float recycleInterval = 0.5f;
 
     /// <summary>Where the player is (the driven car or the walker); none keeps the cars where they are.</summary>
     public Func<Transform?>? player;
@@ -42,7 +41,7 @@ public class TrafficManager : Behaviour
     /// <summary>Builds one car; the level gives the city's car models.</summary>
     public Func<int, TrafficCar?>? carFactory;
 
-    private float recycleTimer;
+    private int recycleCursor;
     private Random? random;
     private bool placed;
 
@@ -200,12 +199,7 @@ public class TrafficManager : Behaviour
         {
             if (car.mover != null) car.mover.Held = car.CrossingHold || car.SignalHold;
         }
-        recycleTimer -= Time.DeltaTime;
-        if (recycleTimer <= 0f)
-        {
-            recycleTimer = recycleInterval;
-            Recycle();
-        }
+        Recycle();
     }
 
     private void UpdateCrossings(float now)
@@ -284,17 +278,16 @@ public class TrafficManager : Behaviour
         return false;
     }
 
+    /// <summary>One car a step, in turn, so that the cost of finding a new spot never piles up in one frame.</summary>
     private void Recycle()
     {
         var who = player?.Invoke();
-        if (who == null || random == null) return;
+        if (who == null || random == null || Cars.Count == 0) return;
+        recycleCursor = (recycleCursor + 1) % Cars.Count;
+        var car = Cars[recycleCursor];
         var centre = who.Position;
-        var forward = Flat(who.Forward);
-        foreach (var car in Cars)
-        {
-            if (car.Lane != null && Flat(car.Transform.Position - centre).Length() <= recycleRadius) continue;
-            if (PlaceNear(car, centre, forward, spawnMin, spawnMax)) Recycled++;
-        }
+        if (car.Lane != null && Flat(car.Transform.Position - centre).Length() <= recycleRadius) return;
+        if (PlaceNear(car, centre, Flat(who.Forward), spawnMin, spawnMax)) Recycled++;
     }
 
     /// <summary>A free spot on some lane between <paramref name="min"/> and <paramref name="max"/> from a point, ahead when a heading is given.</summary>
