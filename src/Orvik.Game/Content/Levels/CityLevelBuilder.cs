@@ -97,6 +97,8 @@ public static class CityLevelBuilder
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Missions = MissionSitesBuilder.Build(map, parts);
         CityLifeBuilder.Build(parts);
+        parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
+        parts.AiRace = KarsbyRaceBuilder.Build(parts);
         return parts;
     }
 

@@ -31,7 +31,8 @@ public static class MenuSceneBuilder
             playLevel = (int)OrvikScene.LEVEL_1,
             freeRideLevel = (int)OrvikScene.LEVEL_1,
         };
-        var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1 } };
+        // By card: Karsby, the harbour (locked, a later level), the race track.
+        var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1, OrvikScene.LEVEL_1, OrvikScene.RACE_TRACK } };
 
         var settings = SettingsScreenBuilder.Build(canvas);
         BuildMenuColumn(canvas, menu, select, settings);
@@ -152,12 +153,13 @@ public static class MenuSceneBuilder
 
     private static void BuildLevelSelection(Transform canvas, SelectLevelController select)
     {
-        var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(720, 400), "", out var panel);
+        var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(1040, 400), "", out var panel);
         select.selectPanel = dialog;
         select.label = panel.Find("Title")!.SceneObject.GetComponent<Text>();
 
-        LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-170, 10), select, locked: false, opening: "");
-        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
+        LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-340, 10), select, locked: false, opening: "");
+        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(0, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
+        LevelCard(panel, "Level_RaceTrack", "Race track", RaceSceneBuilder.Laps + " laps against five cars", new Vector2(340, 10), select, locked: false, opening: "");
 
         SceneKit.Button(panel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(180, 56), select.OnBtnHide);
     }
