@@ -30,6 +30,7 @@ public static class GameBootstrap
         {
             GameContent.Register(world);
         }
+        if (options.AdsUrl != null && Orvik.Game.Ads.AdsSettings.Instance is { } ads) ads.heavyAdsUrl = options.AdsUrl;
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
         var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);

@@ -23,7 +23,20 @@ public static class FreerideServices
         set => GameContext.Current.RewardedVideo = value;
     }
 
-    public static bool HasRewardedVideo => RewardedVideo != null;
+    /// <summary>A video can be asked for now: there is an ads manager and its stack has one ready.</summary>
+    public static bool HasRewardedVideo
+    {
+        get
+        {
+            if (RewardedVideo == null) return false;
+            try { return GameContext.Find?.RewardedVideoReady?.Invoke() ?? true; }
+            catch (Exception e)
+            {
+                Log.Error("Rewarded video readiness failed: " + e.Message);
+                return false;
+            }
+        }
+    }
 
     public static void SendEvent(string name)
     {
@@ -51,5 +64,6 @@ public static class FreerideServices
         if (GameContext.Find is not { } game) return;
         game.AnalyticsSink = null;
         game.RewardedVideo = null;
+        game.RewardedVideoReady = null;
     }
 }

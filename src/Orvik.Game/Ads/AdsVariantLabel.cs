@@ -1,0 +1,28 @@
+using Orvik.Platform.Engine;
+using Orvik.Platform.UI;
+
+namespace Orvik.Game.Ads;
+
+/// <summary>Shows which ad stack this run uses, e.g. "Ads: Lite (House) — RAM&lt;3500MB".</summary>
+public sealed class AdsVariantLabel : Behaviour
+{
+    public Text? uiText;
+    public string prefix = "Ads:";
+    public bool verbose = true;
+
+    protected override void OnEnable()
+    {
+        AdsManager.OnVariantResolved += OnResolved;
+        UpdateLabel();
+    }
+
+    protected override void OnDisable() => AdsManager.OnVariantResolved -= OnResolved;
+
+    private void OnResolved(AdsManager.AdsVariant variant, string reason) => UpdateLabel();
+
+    public void UpdateLabel()
+    {
+        if (uiText == null) return;
+        uiText.Value = prefix + " " + (AdsManager.Instance?.GetVariantLabel(verbose) ?? "Unknown");
+    }
+}
