@@ -115,10 +115,10 @@ public class HeavyAdsTests
         var held = new HeldHandler();
         rig.Ads.HeavyFactory = s => new HeavyAdsAdapter(s, new HttpAdsNetwork(new Uri("http://127.0.0.1:9/"), () => rig.Ads.Screen, held));
         rig.Manager.Init();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref held.Sent) == 1, 10_000));
         long before = rig.Host.World.Time.FrameCount;
         rig.Host.StepSeconds(3f);
         Assert.True(rig.Host.World.Time.FrameCount - before >= 180);
-        Assert.Equal(1, Volatile.Read(ref held.Sent));
         Assert.Equal(AdsManager.AdsVariant.Heavy, rig.Manager.CurrentVariant);
 
         held.Release.SetResult();
