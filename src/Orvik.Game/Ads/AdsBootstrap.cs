@@ -19,8 +19,10 @@ public static class AdsBootstrap
             Resources.Register(AdsSettings.RESOURCE_NAME, shipped);
         }
         if (adsUrl != null && AdsSettings.Instance is { } s) s.heavyAdsUrl = adsUrl;
-        AdsDelayHost.Create(world);
+        var dispatcher = AdsDelayHost.Create(world);
         AdsManager.CreateManager();
+        // Kept from the first scene on, whichever scene the game starts in.
+        dispatcher.SceneObject.GetOrAddComponent<AttPermissionRequest>();
 
         var game = world.GetSystem<GameContext>();
         game.RewardedVideo = onReward =>

@@ -18,7 +18,7 @@ namespace Orvik.Game.Freeride;
 /// car's events mirrored in the HUD. Lives on the level's main object with <see cref="GuiController3"/>,
 /// <see cref="InputManager3"/> and <see cref="PlayerMoney"/>; online play and missions reach it through <see cref="Instance"/>.
 /// </summary>
-public class GameController3 : Behaviour, IControlSettingsListener
+public partial class GameController3 : Behaviour, IControlSettingsListener
 {
     /// <summary>Parked cars farther than this from the camera are hidden (compared squared: 200 m).</summary>
     public const float CULL_DISTANCE_SQR = 40_000f;

@@ -21,7 +21,7 @@ namespace Orvik.Game.Playtests;
 /// The probes a playtest reads and the actions it takes in the running game: what a player sees (scene, purse,
 /// fuel, speed, labels) and the shortcuts a tester needs (teleport, clock, money).
 /// </summary>
-public sealed class GameProbes
+public sealed partial class GameProbes
 {
     private readonly World world;
     private readonly List<string> events = new();
@@ -95,6 +95,7 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
+        p.RegisterAdsAndActions(playtest);
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();

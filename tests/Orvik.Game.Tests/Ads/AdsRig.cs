@@ -19,7 +19,6 @@ internal sealed class AdsRig : IDisposable
         configure?.Invoke(Settings);
         Resources.Register(AdsSettings.RESOURCE_NAME, Settings);
         AdsBootstrap.Register(Host.World);
-        Host.Step();
     }
 
     public HeadlessHost Host { get; }

@@ -32,7 +32,6 @@ public static class StartSceneBuilder
             b.multiplayerVersion = "1.0";
         });
         root.AddComponent<Patches>(p => p.newVersionCode = BuildCode);
-        root.AddComponent<Ads.AttPermissionRequest>();
         root.AddComponent<Ads.AdsRunAtStart>();
 
         SceneKit.Camera(new Vector3(0, 1, -10), Vector3.Zero, Color.Black);
