@@ -18,6 +18,7 @@ public class SpeedLimitZone : Behaviour
 
     public override void OnTriggerStay(Collider other)
     {
+        if (!IsActiveAndEnabled) return;
         var body = Tagged(other);
         if (body == null) return;
         var vehicle = body.GetComponent<VehiclePhysics>();

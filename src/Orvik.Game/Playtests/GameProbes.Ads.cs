@@ -17,6 +17,7 @@ public sealed partial class GameProbes
         playtest.AddProbe("police", _ => Game is { } g ? (g.IsStoppedByPolice ? "stopped" : "free") : "none");
         playtest.AddProbe("siren", _ => Game?.carBehaviour is { } c ? (c.sirenTaked ? "fitted" : "none") : "none");
         playtest.AddAction("fuel", args => SetFuel(args));
+        playtest.AddAction("speed_traps", args => SetSpeedTraps(args));
     }
 
     private static string AdvertState(AdsWorld ads)
@@ -37,6 +38,16 @@ public sealed partial class GameProbes
         var pickup = parts?.Pickups.FirstOrDefault(p => p.objectName == name);
         if (pickup == null) return "none";
         return pickup.IsShown ? "shown" : "taken";
+    }
+
+    /// <summary>Switches the level's speed traps on or off, for runs about driving at speed rather than the police.</summary>
+    private string? SetSpeedTraps(IReadOnlyList<string> args)
+    {
+        if (args.Count != 1 || args[0] is not ("on" or "off")) return "speed_traps needs on or off";
+        var parts = world.FindObjectOfType<FreerideActionParts>(true);
+        if (parts == null) return "no speed traps outside the free ride";
+        foreach (var trap in parts.SpeedTraps) trap.Enabled = args[0] == "on";
+        return null;
     }
 
     private string? SetFuel(IReadOnlyList<string> args)

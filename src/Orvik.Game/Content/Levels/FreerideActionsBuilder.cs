@@ -264,7 +264,7 @@ public static class FreerideActionsBuilder
             var holder = car.GetComponentInChildren<PickupHolder>(true);
             holder?.onWeaponActiveStateChanged.AddListener(pickable =>
             {
-                if (gc.car == holder.Transform.Root) parts.TakeWeaponButton.SceneObject.SetActive(pickable);
+                if (gc.carBehaviour != null && holder.GetComponentInParent<CarBehaviour>() == gc.carBehaviour) parts.TakeWeaponButton.SceneObject.SetActive(pickable);
             });
         }
     }
