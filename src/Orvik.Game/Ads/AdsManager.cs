@@ -101,6 +101,28 @@ public sealed class AdsManager : Behaviour
     /// <summary>The player turned interstitials off in the settings.</summary>
     public static bool InterstitialsOff => Prefs.GetInt(INTERSTITIALS_OFF_PREF, 0) == 1;
 
+    /// <summary>The settings toggle: stored at once, and the variant follows (rewarded videos stay either way).</summary>
+    public static void SetInterstitialsOff(bool off)
+    {
+        Prefs.SetInt(INTERSTITIALS_OFF_PREF, off ? 1 : 0);
+        var m = Instance;
+        if (m == null || !m._initialized) return;
+        bool disabled = m.CurrentVariant == AdsVariant.Disabled;
+        if (off == disabled) return;
+        const string because = "interstitials off in the settings; ";
+        if (off)
+        {
+            m.CurrentVariant = AdsVariant.Disabled;
+            m.CurrentVariantReason = because + m.CurrentVariantReason;
+        }
+        else
+        {
+            m.CurrentVariant = m._impl is ILateFailingAds ? AdsVariant.Heavy : AdsVariant.Lite;
+            if (m.CurrentVariantReason.StartsWith(because, StringComparison.Ordinal)) m.CurrentVariantReason = m.CurrentVariantReason[because.Length..];
+        }
+        m.RaiseResolved(m.CurrentVariant, m.CurrentVariantReason);
+    }
+
     // ---- choosing the stack
 
     public void Init()

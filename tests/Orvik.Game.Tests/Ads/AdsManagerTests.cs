@@ -1,6 +1,7 @@
 using Orvik.Game.Ads;
 using Orvik.Platform.Application;
 using Orvik.Platform.Engine;
+using Orvik.Platform.UI;
 
 namespace Orvik.Game.Tests.Ads;
 
@@ -200,5 +201,55 @@ public class AdsManagerTests
         Assert.DoesNotContain("8 s", ran);
         rig.Host.StepSeconds(0.2f);
         Assert.Contains("8 s", ran);
+    }
+}
+
+public class MenuAdsTests
+{
+    private sealed class Opener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(Market.GooglePlay, true, "https://gp.example/app", "https://gp.example/pub")]
+    [InlineData(Market.Amazon, false, "https://amazon.example/app", "https://amazon.example/pub")]
+    [InlineData(Market.AppStore, false, "https://apple.example/app", "https://apple.example/pub")]
+    public void TheMenuFollowsTheMarketOfTheSettings(Market market, bool firstMarket, string app, string publisher)
+    {
+        using var rig = new AdsRig(configure: s =>
+        {
+            s.market = market;
+            (s.appLinkGP, s.appLinkAmazon, s.appLinkAppStore) = ("https://gp.example/app", "https://amazon.example/app", "https://apple.example/app");
+            (s.pubLinkGP, s.pubLinkAmazon, s.pubLinkAppStore) = ("https://gp.example/pub", "https://amazon.example/pub", "https://apple.example/pub");
+        });
+        var opener = new Opener();
+        AppControl.UrlOpener = opener;
+        var menu = Orvik.Game.Scenes.MainMenuController.Ads!;
+        Assert.Equal(firstMarket, menu.IsFirstMarket);
+        Assert.Equal(app, menu.AppMarketURL);
+        menu.ShowMoreGames();
+        Assert.Equal(new[] { publisher }, opener.Opened);
+    }
+
+    [Fact]
+    public void TheVariantLabelFollowsTheChoiceAndTheSettingsToggle()
+    {
+        using var rig = new AdsRig(AdsRig.Desktop(2000));
+        var label = UIFactory.CreateText(UIFactory.CreateCanvas("C").Transform, "L", "");
+        label.SceneObject.AddComponent<AdsVariantLabel>(l => l.uiText = label);
+        Assert.Equal("Ads: Unknown", label.Value);
+        // The manager starts once the first frame is drawn.
+        rig.Host.Step();
+        Assert.Equal("Ads: Lite (House) — RAM<3500MB", label.Value);
+        AdsManager.SetInterstitialsOff(true);
+        Assert.Equal("Ads: Disabled — interstitials off in the settings; RAM<3500MB", label.Value);
+        AdsManager.SetInterstitialsOff(false);
+        Assert.Equal("Ads: Lite (House) — RAM<3500MB", label.Value);
     }
 }
