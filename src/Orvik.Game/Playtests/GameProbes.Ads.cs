@@ -18,6 +18,13 @@ public sealed partial class GameProbes
         playtest.AddProbe("siren", _ => Game?.carBehaviour is { } c ? (c.sirenTaked ? "fitted" : "none") : "none");
         playtest.AddAction("fuel", args => SetFuel(args));
         playtest.AddAction("speed_traps", args => SetSpeedTraps(args));
+        // What a mission's end does: ask for an interstitial, which the manager's pacing may refuse.
+        playtest.AddAction("interstitial", _ =>
+        {
+            if (world.GetSystem<AdsWorld>().Manager is not { } m) return "no ads manager";
+            m.ShowAds();
+            return null;
+        });
     }
 
     private static string AdvertState(AdsWorld ads)
