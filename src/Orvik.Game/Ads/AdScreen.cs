@@ -136,7 +136,8 @@ public sealed class AdScreen : Behaviour
         title.Value = creative.Title;
         body.Value = creative.Text;
         bool clip = kind == Kind.Rewarded;
-        road.SceneObject.SetActive(clip);
+        // The clip drives the car across; an interstitial shows it parked in the middle.
+        car.AnchoredPosition = new Vector2(clip ? 60f : 410f, 6f);
         progress.FillAmount = 0f;
         progress.Transform.Parent!.SceneObject.SetActive(clip);
         // An interstitial is closed only after its delay; a clip may be left at any time, without its reward.
@@ -178,6 +179,7 @@ public sealed class AdScreen : Behaviour
         }
         else
         {
+            car.AnchoredPosition = new Vector2(410f, 6f + 2f * MathF.Sin(elapsed * 3f));
             int second = (int)MathF.Ceiling(MathF.Max(0f, length - elapsed));
             if (second == lastShownSecond) return;
             lastShownSecond = second;

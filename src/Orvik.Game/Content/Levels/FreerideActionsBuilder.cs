@@ -196,8 +196,8 @@ public static class FreerideActionsBuilder
     {
         var gc = level.Game;
         var gui = level.Gui;
-        var help = HudKit.PanelAt(root, "FuelEndedHelp", HudKit.TopRight, new Vector2(-24, -164), new Vector2(470, 120));
-        var text = HudKit.Label(help.Transform, "Hint", "Out of fuel!\nPress +20 to watch a clip for 20 litres,\nor fill up from the cans.", 20,
+        var help = HudKit.PanelAt(root, "FuelEndedHelp", HudKit.Top, new Vector2(0, -20), new Vector2(660, 110));
+        var text = HudKit.Label(help.Transform, "Hint", "Out of fuel!\nPress +20 to watch a clip for 20 litres,\nor fill up from the cans.", 21,
             TextAnchor.MiddleLeft, HudKit.TextColor, bold: true);
         text.RectTransform.Stretch(14);
         text.RectTransform.OffsetMax = new Vector2(-130, -14);
