@@ -40,6 +40,20 @@ public sealed class AdsDelayHost : Behaviour
 
     public int Pending => _queue.Count;
 
+    /// <summary>Posts to <paramref name="host"/>, or without a dispatcher runs the step where it is.</summary>
+    internal static void PostOrRun(AdsDelayHost? host, Action a)
+    {
+        if (host is { IsDestroyed: false }) host.Post(a);
+        else a();
+    }
+
+    /// <summary>A delayed step needs the dispatcher's clock; without one it is dropped, and said so.</summary>
+    internal static void LaterOrDrop(AdsDelayHost? host, float seconds, Action a)
+    {
+        if (host is { IsDestroyed: false }) host.InvokeLater(seconds, a);
+        else Log.Warning("[Ads] no dispatcher; a step in " + seconds + " s is dropped");
+    }
+
     private static IEnumerator Later(float seconds, Action? action)
     {
         if (seconds <= 0f) yield return null;

@@ -62,8 +62,7 @@ public sealed class HeavyAdsAdapter : IAds, ILateFailingAds
             Unavailable?.Invoke(why);
             if (interstitial is { IsDestroyed: false } i) SceneObject.Destroy(i.SceneObject);
         }
-        if (host is { IsDestroyed: false }) host.Post(Report);
-        else Report();
+        AdsDelayHost.PostOrRun(host, Report);
     }
 
     public bool IsInterstitialReady() => network != null && interstitial != null && network.IsInterstitialReady(interstitial.adUnitId);

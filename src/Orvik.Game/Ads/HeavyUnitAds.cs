@@ -95,15 +95,7 @@ public abstract class HeavyUnitAds : Behaviour
         });
     }
 
-    protected void Post(Action a)
-    {
-        if (host is { IsDestroyed: false }) host.Post(a);
-        else a();
-    }
+    protected void Post(Action a) => AdsDelayHost.PostOrRun(host, a);
 
-    protected void PostLater(float seconds, Action a)
-    {
-        if (host is { IsDestroyed: false }) host.InvokeLater(seconds, a);
-        else Log.Warning("[Ads] no dispatcher; a load in " + seconds + " s is dropped");
-    }
+    protected void PostLater(float seconds, Action a) => AdsDelayHost.LaterOrDrop(host, seconds, a);
 }

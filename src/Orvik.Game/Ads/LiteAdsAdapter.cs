@@ -227,15 +227,7 @@ public sealed class LiteAdsAdapter : IAds, ILiteAdsListener
     public void OnConsentUpdated(bool personalized) { }
 
     /// <summary>Without a dispatcher the step runs where the notice came.</summary>
-    private void Post(Action a)
-    {
-        if (host is { IsDestroyed: false }) host.Post(a);
-        else a();
-    }
+    private void Post(Action a) => AdsDelayHost.PostOrRun(host, a);
 
-    private void Later(float seconds, Action a)
-    {
-        if (host is { IsDestroyed: false }) host.InvokeLater(seconds, a);
-        else Log.Warning("[Ads] no dispatcher; a retry in " + seconds + " s is dropped");
-    }
+    private void Later(float seconds, Action a) => AdsDelayHost.LaterOrDrop(host, seconds, a);
 }

@@ -130,17 +130,23 @@ public sealed class FreerideActionsTests
         Assert.True(s.Game.speed > 3f);
     }
 
-    private static PickupObject PickupAhead(LevelSession s, string name, float metres, bool everyTime = false)
+    /// <summary>A round trigger on the car's way, <paramref name="metres"/> ahead.</summary>
+    private static SceneObject TriggerAhead(LevelSession s, string name, float metres, float radius)
     {
         var car = s.Game.car!;
         var obj = new SceneObject(name) { Layer = Orvik.Game.Content.GameLayers.Zone };
         obj.Transform.Position = car.Position + car.Forward * metres + new Vector3(0f, 1f, 0f);
         obj.AddComponent<SphereCollider>(c =>
         {
-            c.Radius = 2.5f;
+            c.Radius = radius;
             c.IsTrigger = true;
         });
-        var p = obj.AddComponent<PickupObject>(p =>
+        return obj;
+    }
+
+    private static PickupObject PickupAhead(LevelSession s, string name, float metres, bool everyTime = false)
+    {
+        var p = TriggerAhead(s, name, metres, 2.5f).AddComponent<PickupObject>(p =>
         {
             p.PrefsTag = "pickup_object_" + name;
             p.objectName = name;
@@ -262,13 +268,7 @@ public sealed class FreerideActionsTests
         var (s, _, _) = Session();
         using var _s = s;
         var car = s.Game.carBehaviour!;
-        var sphere = new SceneObject("Siren") { Layer = Orvik.Game.Content.GameLayers.Zone };
-        sphere.Transform.Position = s.Game.car!.Position + s.Game.car.Forward * 12f + new Vector3(0f, 1f, 0f);
-        sphere.AddComponent<SphereCollider>(c =>
-        {
-            c.Radius = 2.2f;
-            c.IsTrigger = true;
-        });
+        var sphere = TriggerAhead(s, "Siren", 12f, 2.2f);
         sphere.AddComponent<SirenSphere>();
         s.Step();
         s.Hold(Key.W, 3f);
