@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
@@ -72,6 +73,7 @@ public sealed class AdScreen : Behaviour
 
         var tag = HudKit.LabelAt(t, "AdTag", "ADVERT", 16, HudKit.TopLeft, new Vector2(70, -28), new Vector2(120, 28), TextAnchor.MiddleLeft, HudKit.DimText, bold: true);
         tag.RaycastTarget = false;
+        LocalizedText.Attach(tag, "advert_tag");
 
         card = UIFactory.CreateImage(t, "Card", HudKit.Accent, Sprite.Rounded(0.08f));
         card.RectTransform.Place(HudKit.Center, HudKit.Center, new Vector2(0, 40), new Vector2(900, 420));
@@ -142,7 +144,7 @@ public sealed class AdScreen : Behaviour
         progress.Transform.Parent!.SceneObject.SetActive(clip);
         // An interstitial is closed only after its delay; a clip may be left at any time, without its reward.
         closeButton.SceneObject.SetActive(clip);
-        closeLabel.Value = clip ? "Skip  X" : "Close  X";
+        closeLabel.Value = clip ? LangManager.Text("advert_skip", "Skip  X") : LangManager.Text("advert_close", "Close  X");
         countdown.Value = "";
         root.SetActive(true);
         pausedTimeScale = Time.TimeScale;
@@ -173,7 +175,7 @@ public sealed class AdScreen : Behaviour
             if (second != lastShownSecond)
             {
                 lastShownSecond = second;
-                countdown.Value = "Reward in " + second.ToString(CultureInfo.InvariantCulture) + " s";
+                countdown.Value = Format(LangManager.Text("advert_reward_in", "Reward in {0} s"), second);
             }
             if (elapsed >= length) Finish(true);
         }
@@ -183,7 +185,7 @@ public sealed class AdScreen : Behaviour
             int second = (int)MathF.Ceiling(MathF.Max(0f, length - elapsed));
             if (second == lastShownSecond) return;
             lastShownSecond = second;
-            if (second > 0) countdown.Value = "Close in " + second.ToString(CultureInfo.InvariantCulture);
+            if (second > 0) countdown.Value = Format(LangManager.Text("advert_close_in", "Close in {0}"), second);
             else
             {
                 countdown.Value = "";
@@ -216,6 +218,12 @@ public sealed class AdScreen : Behaviour
         AudioListener.Pause = pausedListener;
         try { done?.Invoke(watched); }
         catch (Exception e) { Log.Warning("[AdScreen] advert listener failed: " + e.Message); }
+    }
+
+    private static string Format(string template, int n)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, template, n); }
+        catch (FormatException) { return template; }
     }
 
     /// <summary>Four rising notes and a chord, 2 s, looped under the clip.</summary>

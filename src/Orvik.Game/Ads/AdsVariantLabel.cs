@@ -23,6 +23,13 @@ public sealed class AdsVariantLabel : Behaviour
     public void UpdateLabel()
     {
         if (uiText == null) return;
-        uiText.Value = prefix + " " + (AdsManager.Instance?.GetVariantLabel(verbose) ?? "Unknown");
+        // A localized prefix rewrites the whole line in the player's language.
+        if (uiText.GetComponent<Orvik.Locale.LocalizedText>() is { } localized) localized.ApplyLocalizedText();
+        else uiText.Value = Compose(prefix, verbose);
     }
+
+    /// <summary>The line for a prefix: "Ads: Lite (House) — auto".</summary>
+    public static string Compose(string prefix) => Compose(prefix, true);
+
+    private static string Compose(string prefix, bool verbose) => prefix + " " + (AdsManager.Instance?.GetVariantLabel(verbose) ?? "Unknown");
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Orvik.Game.Content.Cars;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 
 namespace Orvik.Game.Ads;
@@ -20,31 +22,50 @@ public sealed class HouseAds : ILiteAdsNetwork
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>One house advert: its texts by id (English as the fallback), shown in the player's language.</summary>
+    public sealed record HouseAdvert(string Id, string TitleId, string Title, string TextId, string Text, Color Colour, float Seconds,
+        string TitleArg = "", string TextArg = "")
+    {
+        public AdCreative Creative() => new(Id, Fill(LangManager.Text(TitleId, Title), TitleArg), Fill(LangManager.Text(TextId, Text), TextArg), Colour, Seconds);
+
+        private static string Fill(string template, string arg)
+        {
+            try { return string.Format(CultureInfo.InvariantCulture, template, arg); }
+            catch (FormatException) { return template; }
+        }
+    }
+
     /// <summary>Full-window adverts between activities.</summary>
-    public static IReadOnlyList<AdCreative> Interstitials { get; } = BuildInterstitials();
+    public static IReadOnlyList<HouseAdvert> Interstitials { get; } = BuildInterstitials();
 
     /// <summary>Clips the player watches for a reward.</summary>
-    public static IReadOnlyList<AdCreative> Clips { get; } = new[]
+    public static IReadOnlyList<HouseAdvert> Clips { get; } = new[]
     {
-        new AdCreative("clip-race", "Race the city", "Four races round the ring road: against the clock, the computer or other drivers.", new Color(0.14f, 0.44f, 0.7f), 12f),
-        new AdCreative("clip-garage", "Make it yours", "Paint, plates and tuning in the garage. Every car keeps its own.", new Color(0.72f, 0.22f, 0.2f), 12f),
-        new AdCreative("clip-freight", "Deliver and earn", "Freight runs from the depot pay well. Mind the clock.", new Color(0.3f, 0.55f, 0.25f), 12f),
+        new HouseAdvert("clip-race", "ad_clip_race_title", "Race the city", "ad_clip_race_text",
+            "Four races round the ring road: against the clock, the computer or other drivers.", new Color(0.14f, 0.44f, 0.7f), 12f),
+        new HouseAdvert("clip-garage", "ad_clip_garage_title", "Make it yours", "ad_clip_garage_text",
+            "Paint, plates and tuning in the garage. Every car keeps its own.", new Color(0.72f, 0.22f, 0.2f), 12f),
+        new HouseAdvert("clip-freight", "ad_clip_freight_title", "Deliver and earn", "ad_clip_freight_text",
+            "Freight runs from the depot pay well. Mind the clock.", new Color(0.3f, 0.55f, 0.25f), 12f),
     };
 
-    private static AdCreative[] BuildInterstitials()
+    private static HouseAdvert[] BuildInterstitials()
     {
-        var list = new List<AdCreative>();
-        var cars = CarCatalog.All;
-        foreach (var car in cars)
+        var list = new List<HouseAdvert>();
+        var showroom = new Color(0.16f, 0.18f, 0.26f);
+        foreach (var car in CarCatalog.All)
         {
             if (car.Price <= 0) continue;
-            list.Add(new AdCreative("car-" + car.Id, "The " + car.Name + " is waiting",
-                "At the dealership for " + car.Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " coins. Delivered to your garage.",
-                new Color(0.16f, 0.18f, 0.26f), 0f));
+            // The car's name goes into the headline, its price into the line below.
+            list.Add(new HouseAdvert("car-" + car.Id, "ad_car_title", "The {0} is waiting", "ad_car_text",
+                "At the dealership for {0} coins. Delivered to your garage.", showroom, 0f,
+                car.Name, car.Price.ToString("N0", CultureInfo.InvariantCulture)));
             if (list.Count >= 3) break;
         }
-        list.Add(new AdCreative("place-harbour", "Sunset at the harbour", "Drive down to Karsby's waterfront after dark.", new Color(0.55f, 0.3f, 0.12f), 0f));
-        list.Add(new AdCreative("race-online", "Drive with friends", "Free ride online: meet other drivers in one city.", new Color(0.14f, 0.44f, 0.7f), 0f));
+        list.Add(new HouseAdvert("place-harbour", "ad_harbour_title", "Sunset at the harbour", "ad_harbour_text",
+            "Drive down to Karsby's waterfront after dark.", new Color(0.55f, 0.3f, 0.12f), 0f));
+        list.Add(new HouseAdvert("race-online", "ad_online_title", "Drive with friends", "ad_online_text",
+            "Free ride online: meet other drivers in one city.", new Color(0.14f, 0.44f, 0.7f), 0f));
         return list.ToArray();
     }
 
@@ -66,12 +87,12 @@ public sealed class HouseAds : ILiteAdsNetwork
         bool shown;
         if (placement == REWARDED)
         {
-            var clip = Clips[nextClip++ % Clips.Count];
+            var clip = Clips[nextClip++ % Clips.Count].Creative();
             shown = s.ShowRewarded(clip, watched => listener.OnShowComplete(placement, watched ? ShowCompletionState.COMPLETED : ShowCompletionState.SKIPPED));
         }
         else
         {
-            var ad = Interstitials[nextInterstitial++ % Interstitials.Count];
+            var ad = Interstitials[nextInterstitial++ % Interstitials.Count].Creative();
             shown = s.ShowInterstitial(ad, () => listener.OnShowComplete(placement, ShowCompletionState.COMPLETED));
         }
         if (shown) listener.OnShowStart(placement);

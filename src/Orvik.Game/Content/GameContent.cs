@@ -1,5 +1,6 @@
 using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.City;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Content.Scenes;
 using Orvik.Platform.Engine;
@@ -22,5 +23,15 @@ public static class GameContent
         Settings.GameSettings.ApplyStored(world);
         Controls.KeyBindingPrefs.Follow(world);
         Ads.AdsBootstrap.Register(world);
+        RegisterLanguages();
+        Analytics.GameAnalytics.Attach(world);
+    }
+
+    /// <summary>The string document and the language manager, which lives across every scene of the game.</summary>
+    private static void RegisterLanguages()
+    {
+        GameTexts.Register();
+        Orvik.Game.Scenes.Patches.LanguageResetHook = Locale.LangManager.Reset;
+        Locale.LangManager.Create();
     }
 }

@@ -3,6 +3,7 @@ using Orvik.Game.Content.City;
 using Orvik.Game.Freeride;
 using Orvik.Game.Persistence;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
@@ -187,6 +188,10 @@ public static class FreerideActionsBuilder
         {
             if (!FreerideServices.HasRewardedVideo || !FreerideServices.ShowRewardedVideo(gc.ReleaseByVideo)) level.Gui.noVideoDialog?.SetActive(true);
         });
+        Localize(panel, "Title", "police_title");
+        Localize(panel, "Message", "police_text");
+        LocalizedText.AttachToWidget(parts.WatchToGoButton, "police_watch");
+        LocalizedText.Attach(parts.PayFineButton.GetComponentInChildren<Text>(true)!, "police_pay", t => Format(t, fine));
         gc.onStoppedByPolice += () => dialog.SetActive(true);
         gc.onReleasedByPolice += () => dialog.SetActive(false);
         parts.PoliceDialog = dialog;
@@ -202,6 +207,8 @@ public static class FreerideActionsBuilder
         text.RectTransform.Stretch(14);
         text.RectTransform.OffsetMax = new Vector2(-130, -14);
         parts.CansButton = HudKit.BigButton(help.Transform, "Cans", "Cans", HudKit.Right, new Vector2(-66, 0), new Vector2(104, 56), primary: true);
+        LocalizedText.Attach(text, "fuel_ended_hint");
+        LocalizedText.AttachToWidget(parts.CansButton, "fuel_cans");
         help.SceneObject.SetActive(false);
         gui.helpWhenFuelEnded = help.SceneObject;
         parts.FuelEndedHelp = help.SceneObject;
@@ -229,6 +236,10 @@ public static class FreerideActionsBuilder
             dialog.SetActive(false);
         });
         parts.CansButton.OnClick.AddListener(() => dialog.SetActive(true));
+        Localize(panel, "Title", "cans_title");
+        LocalizedText.Attach(panel.Find("Message")!.SceneObject.GetComponent<Text>()!, "cans_text", t => Format(t, litres, price));
+        LocalizedText.Attach(parts.CansVideoButton.GetComponentInChildren<Text>(true)!, "cans_video", t => Format(t, litres));
+        LocalizedText.Attach(parts.CansPayButton.GetComponentInChildren<Text>(true)!, "cans_pay", t => Format(t, price));
         gui.refuelWithCansDialog = dialog;
         parts.CansDialog = dialog;
     }
@@ -243,6 +254,7 @@ public static class FreerideActionsBuilder
             "W / S  drive and brake\nA / D  steer\nSpace  handbrake\nQ  get out,  E  get in\nL  lights,  H  horn\n+20  fuel for a clip\nEscape  pause", 22,
             TextAnchor.MiddleLeft, HudKit.TextColor);
         text.RectTransform.Stretch(20);
+        LocalizedText.Attach(text, "help_keys");
         panel.SceneObject.AddComponent<PulseAnimator>();
         panel.SceneObject.SetActive(false);
         level.Gui.helpBtn = parts.HelpButton.SceneObject;
@@ -258,6 +270,7 @@ public static class FreerideActionsBuilder
             gc.car?.SceneObject.GetComponentInChildren<PickupHolder>(true)?.OnWeaponPickedUp();
             parts.TakeWeaponButton.SceneObject.SetActive(false);
         });
+        LocalizedText.AttachToWidget(parts.TakeWeaponButton, "take_weapon");
         parts.TakeWeaponButton.SceneObject.SetActive(false);
         foreach (var car in level.Cars)
         {
@@ -268,4 +281,9 @@ public static class FreerideActionsBuilder
             });
         }
     }
+
+    private static void Localize(Transform panel, string child, string id) =>
+        LocalizedText.Attach(panel.Find(child)!.SceneObject.GetComponent<Text>()!, id);
+
+    private static string Format(string template, params object[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, template, args);
 }

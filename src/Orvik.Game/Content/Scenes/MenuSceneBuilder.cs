@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
@@ -41,6 +42,7 @@ public static class MenuSceneBuilder
         BuildLevelSelection(canvas, select);
         // Last, so that it covers everything else.
         var notice = BuildUnsavedPrefsNotice(canvas);
+        GameTexts.Apply(canvas);
 
         // Added last, so that the menu wakes with every reference in place.
         main.AddComponent(select);
@@ -135,6 +137,7 @@ public static class MenuSceneBuilder
         var adsLabel = SceneKit.Label(canvas, "AdsVariant", "Ads: Unknown", 14, TextAnchor.LowerLeft, UIFactory.DimTextColor);
         adsLabel.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 34), new Vector2(520, 22));
         adsLabel.SceneObject.AddComponent<Ads.AdsVariantLabel>(l => l.uiText = adsLabel);
+        Locale.LocalizedText.Attach(adsLabel, "ads_prefix", Ads.AdsVariantLabel.Compose);
     }
 
     private static SceneObject BuildExitDialog(Transform canvas, MainMenuController menu, out SceneObject tryOurGames)
