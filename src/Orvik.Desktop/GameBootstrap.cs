@@ -35,7 +35,7 @@ public sealed class GameBootstrap : IDisposable
         {
             GameContent.Register(world);
         }
-        if (options.AdsUrl != null && Orvik.Game.Ads.AdsSettings.Instance is { } ads) ads.heavyAdsUrl = options.AdsUrl;
+        if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
         var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);
@@ -65,7 +65,11 @@ public sealed class GameBootstrap : IDisposable
         try
         {
             return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine,
-                world => StartRoomService(world.GetSystem<NetworkOptions>(), options));
+                world =>
+                {
+                    if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
+                    return StartRoomService(world.GetSystem<NetworkOptions>(), options);
+                });
         }
         finally
         {

@@ -10,15 +10,9 @@ namespace Orvik.Game.Ads;
 /// </summary>
 public static class AdsBootstrap
 {
-    /// <param name="adsUrl">The heavy network's ad endpoint (the command line's --ads-url); null keeps the settings' own.</param>
-    public static void Register(World world, string? adsUrl = null)
+    public static void Register(World world)
     {
-        if (!Resources.Contains(AdsSettings.RESOURCE_NAME))
-        {
-            var shipped = AdsSettings.Shipped();
-            Resources.Register(AdsSettings.RESOURCE_NAME, shipped);
-        }
-        if (adsUrl != null && AdsSettings.Instance is { } s) s.heavyAdsUrl = adsUrl;
+        if (!Resources.Contains(AdsSettings.RESOURCE_NAME)) Resources.Register(AdsSettings.RESOURCE_NAME, AdsSettings.Shipped());
         var dispatcher = AdsDelayHost.Create(world);
         AdsManager.CreateManager();
         // Kept from the first scene on, whichever scene the game starts in.
@@ -32,5 +26,13 @@ public static class AdsBootstrap
         };
         game.RewardedVideoReady = () => AdsManager.Instance is { } m && m.HasAdsReward();
         game.MenuAds = new MenuAds();
+    }
+
+    /// <summary>The heavy network's ad endpoint for this game (the command line's --ads-url), before or after <see cref="Register"/>.</summary>
+    public static void UseEndpoint(World world, string url)
+    {
+        world.MakeCurrent();
+        if (!Resources.Contains(AdsSettings.RESOURCE_NAME)) Resources.Register(AdsSettings.RESOURCE_NAME, AdsSettings.Shipped());
+        if (AdsSettings.Instance is { } s) s.heavyAdsUrl = url;
     }
 }
