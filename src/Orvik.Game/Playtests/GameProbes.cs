@@ -100,6 +100,7 @@ public sealed partial class GameProbes
         GarageProbes.Register(playtest, world);
         RegisterMissions(playtest, p);
         CityLifeProbes.Register(playtest, world, p.TryPlace);
+        p.RegisterAdsAndActions(playtest);
         RegisterRaces(playtest, world);
     }
 

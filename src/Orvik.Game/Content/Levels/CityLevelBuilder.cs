@@ -99,6 +99,7 @@ public static class CityLevelBuilder
         CityLifeBuilder.Build(parts);
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
+        FreerideActionsBuilder.Build(parts);
         return parts;
     }
 

@@ -19,6 +19,9 @@ public sealed class SettingsScreen : Component
     public Text ResolutionLabel { get; internal set; } = null!;
     public Toggle FullscreenToggle { get; internal set; } = null!;
     public Toggle VSyncToggle { get; internal set; } = null!;
+
+    /// <summary>On: interstitials may show between activities; off: only the videos the player asks for.</summary>
+    public Toggle AdvertsToggle { get; internal set; } = null!;
     public Button QualityPrevious { get; internal set; } = null!;
     public Button QualityNext { get; internal set; } = null!;
     public Text QualityLabel { get; internal set; } = null!;

@@ -129,6 +129,11 @@ public static class SettingsScreenBuilder
         q.Value.Value = quality.Levels[level].Name;
         LocalizedText.Attach(q.Value, "quality_" + quality.Levels[level].Name);
         (screen.QualityPrevious, screen.QualityLabel, screen.QualityNext) = q;
+
+        screen.AdvertsToggle = UIFactory.CreateToggle(section, "Adverts", "Adverts between activities", isOn: !Ads.AdsManager.InterstitialsOff);
+        Place(screen.AdvertsToggle, Row(4) + new Vector2(0, -4), new Vector2(420, 40));
+        screen.AdvertsToggle.OnValueChanged.AddListener(on => Ads.AdsManager.SetInterstitialsOff(!on));
+        Locale.LocalizedText.AttachToWidget(screen.AdvertsToggle, "settings_adverts");
     }
 
     private static void BuildAudio(SettingsScreen screen, Transform section, World world)
