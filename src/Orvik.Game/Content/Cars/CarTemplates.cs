@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvik.Game.Audio;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
@@ -79,8 +78,7 @@ public static class CarTemplates
             b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
         });
 
-        root.AddComponent<EngineHum>();
-        root.AddComponent<CrashSounds>();
+        CarSoundRig.Fit(root, def);
         root.AddComponent<BodyDents>();
         root.AddComponent<MovementBlocker>();
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
