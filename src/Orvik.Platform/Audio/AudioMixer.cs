@@ -20,6 +20,7 @@ public sealed class AudioMixer : WorldSystem
 {
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<AudioReverbZone> zones = new();
     private readonly List<AudioSampleFilter> listenerScan = new();
     private readonly SnapshotExchange exchange = new();
     private readonly MixEngine engine;
@@ -109,6 +110,16 @@ public sealed class AudioMixer : WorldSystem
 
     internal void RemoveListener(AudioListener listener) => listeners.Remove(listener);
 
+    internal void AddZone(AudioReverbZone zone)
+    {
+        if (!zones.Contains(zone)) zones.Add(zone);
+    }
+
+    internal void RemoveZone(AudioReverbZone zone) => zones.Remove(zone);
+
+    /// <summary>The reverb level the listener hears now (0 outside every zone).</summary>
+    public float ZoneWet { get; private set; }
+
     // ---- the frame
 
     public override void AfterUpdate() => Publish();
@@ -165,7 +176,24 @@ public sealed class AudioMixer : WorldSystem
         }
         ApplyVoiceCap(snap);
         snap.ListenerFilters = listenerFilters;
+        PickZone(snap, pose);
         exchange.Publish();
+    }
+
+    private void PickZone(MixSnapshot snap, in ListenerPose pose)
+    {
+        float best = 0f, decay = snap.ZoneDecay;
+        for (int i = 0; i < zones.Count; i++)
+        {
+            var z = zones[i];
+            float w = z.Weight(System.Numerics.Vector3.Distance(z.Transform.Position, pose.Position)) * z.Wet;
+            if (w <= best) continue;
+            best = w;
+            decay = z.DecayTime;
+        }
+        snap.ZoneWet = best;
+        snap.ZoneDecay = decay;
+        ZoneWet = best;
     }
 
     private ListenerPose ListenerPoseNow(long frame, float dt)
@@ -286,5 +314,6 @@ public sealed class AudioMixer : WorldSystem
         capture = null;
         sources.Clear();
         listeners.Clear();
+        zones.Clear();
     }
 }
