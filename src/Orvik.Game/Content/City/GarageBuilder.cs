@@ -1,5 +1,5 @@
-using Orvik.Platform.Audio;
 using System.Numerics;
+using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;

@@ -149,6 +149,18 @@ public static class SettingsScreenBuilder
         screen.MasterSlider = Volume("Master", "Master volume", GameSettings.MASTER_VOLUME_PREF, 0);
         screen.MusicSlider = Volume("Music", "Music", GameSettings.MUSIC_VOLUME_PREF, 1);
         screen.EffectsSlider = Volume("Effects", "Effects", GameSettings.EFFECTS_VOLUME_PREF, 2);
+        BuildEffectsPanelButton(screen, section);
+    }
+
+    // The test panel is built on first use, beside the settings dialog and over it.
+    private static void BuildEffectsPanelButton(SettingsScreen screen, Transform section)
+    {
+        screen.EffectsPanelButton = HudKit.BigButton(section, "EffectsPanel", "Test sound effects", TopLeft, Vector2.Zero, Vector2.One, () =>
+        {
+            screen.EffectsPanel ??= SoundEffectsPanelBuilder.Build(screen.Dialog.Transform.Parent ?? screen.Dialog.Transform);
+            screen.EffectsPanel.SetActive(true);
+        }, fontSize: 20);
+        Place(screen.EffectsPanelButton, Row(3) + new Vector2(240, 0), new Vector2(300, 48));
     }
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
