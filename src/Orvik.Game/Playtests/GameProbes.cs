@@ -80,6 +80,7 @@ public sealed class GameProbes
         playtest.AddProbe("heading", args => p.Heading(args));
         playtest.AddProbe("surface", _ => p.Surface());
         playtest.AddProbe("since_mark", _ => p.SinceMark());
+        CarDetailProbes.Register(playtest, world);
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>

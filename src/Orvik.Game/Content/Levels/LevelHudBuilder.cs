@@ -179,6 +179,9 @@ public static class LevelHudBuilder
         w.Keys.onHornDown.AddListener(gc.OnBtnHorn);
         w.Keys.onHornUp.AddListener(gc.OnBtnHornUp);
         w.Keys.onFrontLight.AddListener(gc.OnBtnFrontLight);
+        w.Keys.onLeftSignal.AddListener(gc.OnBtnLeftLight);
+        w.Keys.onRightSignal.AddListener(gc.OnBtnRightLight);
+        w.Keys.onHazard.AddListener(gc.OnBtnEmergency);
     }
 
     private static void BuildMoney(Transform root, LevelHud hud, Wiring w)

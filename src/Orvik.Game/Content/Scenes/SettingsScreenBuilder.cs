@@ -214,7 +214,7 @@ public static class SettingsScreenBuilder
         screen.Rebinder = rebinder;
         var actions = Enum.GetValues<InputAction>();
         int perColumn = (actions.Length + 1) / 2;
-        const float top = -128f, rowHeight = 23f;
+        const float top = -128f, rowHeight = 21f;
         var labels = new List<(InputAction Action, BindingKind Kind, Text Label)>();
 
         void Refresh()
