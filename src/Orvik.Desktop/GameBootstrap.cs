@@ -9,13 +9,18 @@ using Orvik.Server;
 
 namespace Orvik.Desktop;
 
-/// <summary>Prepares a world for the game: the player's stored preferences, the content, sound output.</summary>
-public static class GameBootstrap
+/// <summary>
+/// Prepares a world for the game: the player's stored preferences, the content, sound output. One bootstrap lives as
+/// long as the process; a playtest's restart sets up a second world on the same data folder.
+/// </summary>
+public sealed class GameBootstrap : IDisposable
 {
-    public static Action? Setup(World world, DesktopOptions options)
+    private string? playtestFolder;
+
+    public Action? Setup(World world, DesktopOptions options)
     {
-        // A playtest starts as a new player: an empty data folder of its own, removed afterwards.
-        string? playtestFolder = options.PlaytestFile != null ? NewPlaytestFolder() : null;
+        // A playtest starts as a new player: an empty data folder of its own, removed when the process ends.
+        if (options.PlaytestFile != null) playtestFolder ??= NewPlaytestFolder();
         var store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
         world.GetSystem<PrefsSystem>().Store = store;
         if (options.Demo)
@@ -42,8 +47,13 @@ public static class GameBootstrap
             world.Dispose();
             (store as IDisposable)?.Dispose();
             embedded?.Dispose();
-            if (playtestFolder != null) RemoveFolder(playtestFolder);
         };
+    }
+
+    public void Dispose()
+    {
+        if (playtestFolder != null) RemoveFolder(playtestFolder);
+        playtestFolder = null;
     }
 
     /// <summary>Runs <c>--playtest</c> without a window or sound device; returns the playtest's exit code.</summary>
@@ -51,15 +61,13 @@ public static class GameBootstrap
     {
         var sink = new ConsoleSink(LogLevel.Warning);
         Log.AddSink(sink);
-        EmbeddedRoomServer? embedded = null;
         try
         {
             return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine,
-                world => embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options));
+                world => StartRoomService(world.GetSystem<NetworkOptions>(), options));
         }
         finally
         {
-            embedded?.Dispose();
             Log.RemoveSink(sink);
         }
     }

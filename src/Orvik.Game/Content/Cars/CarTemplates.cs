@@ -102,6 +102,8 @@ public static class CarTemplates
             s.playerFPSPlace = parts.playerFPSPlace;
         });
 
+        CarTuningFit.Fit(root, def, parts, vehicle);
+
         root.SetLayerRecursively(GameLayers.Car);
         return root;
     }
