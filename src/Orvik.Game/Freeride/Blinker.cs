@@ -42,7 +42,8 @@ public class Blinker : Behaviour
     protected override void OnStart()
     {
         timer = interval;
-        Stop();
+        // Switched on in the frame it was first shown: keep running.
+        if (!enable) Stop();
     }
 
     /// <summary>Switches the siren on or off.</summary>
