@@ -60,6 +60,15 @@ public sealed class AudioMixer : WorldSystem
 
     public bool ListenerPaused { get; set; }
 
+    private float fade = 1f;
+
+    /// <summary>0 to 1 on top of every volume setting, for the game's own fades (the stored master volume stays).</summary>
+    public float Fade
+    {
+        get => fade;
+        set => fade = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
     private float musicVolume = 1f;
     private float effectsVolume = 1f;
 

@@ -404,7 +404,7 @@ public sealed class AudioSource : Behaviour
         cp.Filters = BypassEffects ? null : filters;
         cp.ThroughListener = !BypassListenerEffects;
         cp.ThroughZones = !BypassReverbZones;
-        Spatialise(ref cp, position, listener, (IgnoreListenerVolume ? 1f : mixer.ListenerVolume) * mixer.GroupVolume(Group));
+        Spatialise(ref cp, position, listener, (IgnoreListenerVolume ? 1f : mixer.ListenerVolume * mixer.Fade) * mixer.GroupVolume(Group));
         loudest *= Math.Max(cp.GainL, cp.GainR);
         // Silent or idle channels take no voice; they advance without being mixed.
         cp.Real = loudest > 1e-5f;

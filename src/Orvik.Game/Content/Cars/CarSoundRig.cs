@@ -54,6 +54,33 @@ public static class CarSoundRig
         });
     }
 
+    /// <summary>The car radio with the synthesised tunes, off until switched on; heard from inside and around the car.</summary>
+    public static SceneObject FitRadio(SceneObject root, CarDefinition def)
+    {
+        var p = def.Proportions;
+        var radio = new SceneObject("Radio", root.Transform) { Layer = root.Layer };
+        radio.Transform.LocalPosition = new Vector3(0f, p.BeltHeight, (p.CabinFrontZ + p.CabinRearZ) * 0.5f);
+        radio.AddComponent<AudioSource>(s =>
+        {
+            s.PlayOnAwake = false;
+            s.SpatialBlend = 1f;
+            s.MinDistance = 5f;
+            s.MaxDistance = 40f;
+            s.RolloffMode = AudioRolloffMode.Linear;
+            s.Group = AudioGroup.Music;
+            s.BypassReverbZones = true;
+        });
+        var player = radio.AddComponent<MusicPlayer>(m =>
+        {
+            foreach (var name in SoundLibrary.RadioPlaylist)
+            {
+                if (SoundLibrary.Get(name) is { } clip) m.playlist.Add(clip);
+            }
+        });
+        player.Enabled = false;
+        return radio;
+    }
+
     private static AudioSource Loop(SceneObject rig, string name, string? clip, Vector3 at, float minDistance)
     {
         var obj = new SceneObject(name, rig.Transform) { Layer = rig.Layer };

@@ -57,6 +57,7 @@ public static class CarTemplates
         AddSirenBlinker(def, parts);
         var reverseLight = ReverseLamps.Fit(parts);
         CarDash.Fit(root, def, parts, vehicle);
+        var radio = CarSoundRig.FitRadio(root, def);
         root.AddComponent<CarBehaviour>(b =>
         {
             b.leftLight = parts.leftLight;
@@ -76,6 +77,7 @@ public static class CarTemplates
                 if (SoundLibrary.Get(name) is { } clip) b.policeHornClip.Add(clip);
             }
             b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
+            b.musicPlayer = radio;
         });
 
         CarSoundRig.Fit(root, def);

@@ -29,6 +29,9 @@ public sealed class CityMap
     /// <summary>The street furniture cars can knock over (none on maps without it).</summary>
     public PropField? Props { get; set; }
 
+    /// <summary>The bodies of water a car can fall into, as named boxes from the bottom to just under the surface.</summary>
+    public List<(string Name, Vector3 Min, Vector3 Max)> WaterVolumes { get; } = new();
+
     /// <summary>Half-size of the drivable area around the origin, in metres (for maps and bounds).</summary>
     public Vector2 HalfExtent { get; set; } = new(700f, 700f);
 }

@@ -47,6 +47,7 @@ public static class LevelHudBuilder
         var main = HudKit.Group(root, "MainControlsGUI");
         gui.mainControlsGUI = main.SceneObject;
         BuildSpeedometer(main.Transform, hud);
+        (hud.SpeedDial, hud.RevDial) = CarDials.Build(main.Transform);
         BuildFuelGauge(main.Transform, hud, w);
 
         // ---- car buttons
