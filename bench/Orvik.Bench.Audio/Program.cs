@@ -14,7 +14,7 @@ namespace Orvik.Bench.Audio;
 /// Audio figures. No argument: the mixer's cost per second of audio with 32 playing sources, without and
 /// with a sample filter on each, plus how long each library clip takes to synthesise.
 /// "cars": only the sounding-cars figure.
-/// "spot FILE.wav": lists the horns and coin chimes heard in a recording (e.g. a desktop audio capture).
+/// "spot FILE.wav": lists the horns, coin chimes, accelerations, skids and crashes heard in a recording (e.g. a desktop audio capture).
 /// </summary>
 public static class Program
 {
@@ -191,9 +191,9 @@ public static class Program
         var clip = WavReader.Read(path);
         if (clip == null) return 1;
         Console.WriteLine(path + ": " + clip);
-        var found = SoundSpotter.Spot(clip);
+        var found = SoundSpotter.Spot(clip).Concat(DrivingSpotter.Spot(clip)).OrderBy(s => s.StartSeconds).ToList();
         foreach (var s in found)
-            Console.WriteLine($"  {s.Name,-12} {s.StartSeconds,8:0.00} s .. {s.EndSeconds,8:0.00} s  level {s.Level:0.000}");
+            Console.WriteLine($"  {s.Name,-12} {s.StartSeconds,8:0.00} s .. {s.EndSeconds,8:0.00} s  (frame {s.StartSeconds * 60,6:0} at 60 fps)  level {s.Level:0.000}");
         Console.WriteLine(found.Count == 0 ? "  nothing found" : "  " + found.Count + " found");
         return 0;
     }

@@ -49,6 +49,10 @@ public static class CarSoundRig
             a.impacts.minPitch = 0.85f;
             a.impacts.maxPitch = 1.05f;
             a.impacts.randomPitch = 0.05f;
+            // The engine sits under the road noises and bangs in the mix, as it does heard from behind the car.
+            a.engine.idleStartVolume = 0.35f;
+            a.engine.highEndVolume = 0.4f;
+            a.engine.throttleVolumeBoost = 0.25f;
             // Heavier cars turn slower engines.
             if (def.MassKg > 1700f) a.engine.engineMaxRpm = 5200f;
         });
