@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using Orvik.Game.Content;
@@ -13,7 +14,7 @@ namespace Orvik.Bench.Audio;
 /// <summary>
 /// Audio figures. No argument: the mixer's cost per second of audio with 32 playing sources, without and
 /// with a sample filter on each, plus how long each library clip takes to synthesise.
-/// "cars": only the sounding-cars figure.
+/// "cars": only the sounding-cars figure. "levels FILE.wav FROM TO": what the driving spotter measures, window by window.
 /// "spot FILE.wav": lists the horns, coin chimes, accelerations, skids and crashes heard in a recording (e.g. a desktop audio capture).
 /// </summary>
 public static class Program
@@ -23,6 +24,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "spot") return Spot(args[1]);
+        if (args.Length == 4 && args[0] == "levels") return Levels(args[1], double.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length == 1 && args[0] == "cars")
         {
             Cars(20, seconds: 30);
@@ -30,7 +32,7 @@ public static class Program
         }
         if (args.Length > 0)
         {
-            Console.Error.WriteLine("usage: Orvik.Bench.Audio [cars | spot FILE.wav]");
+            Console.Error.WriteLine("usage: Orvik.Bench.Audio [cars | spot FILE.wav | levels FILE.wav FROM TO]");
             return 2;
         }
         Console.WriteLine("Sound library, first generation of each clip:");
@@ -183,6 +185,15 @@ public static class Program
             Console.WriteLine($"  {name,-20} {clip.Length,6:0.00} s  {sw.Elapsed.TotalMilliseconds,7:0.0} ms");
         }
         Console.WriteLine($"  all {SoundLibrary.Names.Count} clips: {total:0} ms");
+    }
+
+    private static int Levels(string path, double from, double to)
+    {
+        var clip = WavReader.Read(path);
+        if (clip == null) return 1;
+        foreach (var l in DrivingSpotter.Levels(clip, from, to))
+            Console.WriteLine($"  {l.Seconds,7:0.00} s  rms {l.Rms:0.0000}  thud {l.Thud:0.0000}  highs {l.Highs:0.0000}  engine {l.EngineHz,5:0} Hz  squeal {l.Squeal:0.0000}");
+        return 0;
     }
 
     private static int Spot(string path)

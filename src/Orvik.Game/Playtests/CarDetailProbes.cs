@@ -20,6 +20,8 @@ internal static class CarDetailProbes
             ? ((int)MathF.Round(a.EngineRpm)).ToString(CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("gear", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? a.simulatedGear.ToString(CultureInfo.InvariantCulture) : "none");
+        playtest.AddProbe("impact_volume", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
+            ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
     }
 

@@ -6,12 +6,12 @@ namespace Orvik.Game.Content.Sounds;
 /// Finds what a car did in a recording of the game by how it sounded, in 100 ms windows every 50 ms:
 /// <list type="bullet">
 /// <item>"acceleration": the engine's fundamental (the firing rate, 60 to 160 Hz, found as the candidate whose
-/// first four harmonics are strongest) climbing by a quarter or more within three seconds; reported from where
-/// the climb began;</item>
+/// first four harmonics are strongest) climbing by 40 % or more within three seconds; reported from where the
+/// climb began;</item>
 /// <item>"skid": the tyres' squeal, a tone between 700 and 900 Hz that stands clear of its surroundings and is
 /// no harmonic of the engine's fundamental, held for 150 ms or more;</item>
-/// <item>"crash": a bang, the level of the whole sound, of its low thud (40 to 75 Hz) and of its highs (the
-/// debris) all jumping at once well above what the 150 ms before held.</item>
+/// <item>"crash": a bang against the 150 ms before: the whole sound, its low thud (40 to 75 Hz) and its highs
+/// (ringing metal, debris) jumping together, or (a soft hit) the thud alone jumping threefold over a louder sound.</item>
 /// </list>
 /// </summary>
 public static class DrivingSpotter
@@ -50,6 +50,21 @@ public static class DrivingSpotter
         Crashes(rms, low, highs, minimumLevel, found);
         found.Sort((a, b) => a.StartSeconds.CompareTo(b.StartSeconds));
         return found;
+    }
+
+    /// <summary>What the spotter measures per window between two times: start, level, thud, highs, engine pitch, squeal.</summary>
+    public static IEnumerable<(double Seconds, double Rms, double Thud, double Highs, double EngineHz, double Squeal)> Levels(AudioClip recording, double from, double to)
+    {
+        var mono = Mono(recording);
+        int rate = recording.Frequency;
+        int window = (int)(WindowSeconds * rate), hop = (int)(HopSeconds * rate);
+        int count = mono.Length < window ? 0 : (mono.Length - window) / hop + 1;
+        var f0 = Fundamentals(mono, rate, hop, count);
+        for (int w = Math.Max(0, (int)(from / HopSeconds)); w < Math.Min(count, (int)(to / HopSeconds)); w++)
+        {
+            var slice = mono.AsSpan(w * hop, window);
+            yield return (Start(w), AudioAnalysis.Rms(slice), Band(slice, rate, 40, 75, 2.5), Highs(slice), f0[w], Squeal(slice, rate, f0[w]));
+        }
     }
 
     private static double Start(int w) => w * HopSeconds;
@@ -136,25 +151,41 @@ public static class DrivingSpotter
         return best;
     }
 
+    /// <summary>
+    /// Climbs of the engine's pitch (smoothed over five windows) to 40 % above the floor of the second before,
+    /// within three seconds of leaving it; reported from where it last rose 6 % above that floor.
+    /// </summary>
     private static void Accelerations(double[] f0, double[] rms, double min, List<SpottedSound> found)
     {
-        int window = (int)(3.0 / HopSeconds), last = -1000;
-        for (int w = 1; w < f0.Length; w++)
+        int n = f0.Length;
+        var smooth = new double[n];
+        var five = new double[5];
+        for (int w = 0; w < n; w++)
         {
-            if (w <= last || rms[w] < min || f0[w] <= 0) continue;
-            // A climb starting here: the pitch rises past a quarter above this window's within three seconds.
-            if (f0[w + 0] > f0[w - 1] * 1.005 || f0[w] >= 150) continue;
+            int k = 0;
+            for (int j = w - 2; j <= w + 2; j++) five[k++] = f0[Math.Clamp(j, 0, n - 1)];
+            Array.Sort(five);
+            smooth[w] = five[2];
+        }
+        int second = (int)(1.0 / HopSeconds), climb = (int)(3.0 / HopSeconds);
+        int next = 0;
+        for (int w = second; w < n; w++)
+        {
+            if (w < next || rms[w] < min) continue;
+            double floor = double.MaxValue;
+            for (int j = w - second; j < w; j++) floor = Math.Min(floor, smooth[j]);
+            if (floor <= 0 || smooth[w] < floor * 1.06 || smooth[w - 1] >= floor * 1.06) continue;
             int top = -1;
-            for (int k = w + 1; k < Math.Min(f0.Length, w + window); k++)
+            for (int j = w; j < Math.Min(n, w + climb); j++)
             {
-                if (f0[k] >= f0[w] * 1.25) { top = k; break; }
+                if (smooth[j] >= floor * 1.4) { top = j; break; }
             }
             if (top < 0) continue;
-            // Where the climb leaves the floor.
-            int begin = w;
-            while (begin + 1 < top && f0[begin + 1] <= f0[w] * 1.02) begin++;
-            found.Add(new SpottedSound(ACCELERATION, Start(begin), End(top), f0[top] / f0[w]));
-            last = top + window;
+            // The climb began where the pitch last left the floor (it may wander a little before).
+            int begin = top;
+            while (begin > w && smooth[begin - 1] > floor * 1.06) begin--;
+            found.Add(new SpottedSound(ACCELERATION, Start(begin), End(top), smooth[top] / floor));
+            next = top + climb;
         }
     }
 
@@ -190,7 +221,10 @@ public static class DrivingSpotter
         {
             double Before(double[] v) => Math.Max(v[w - 4], Math.Max(v[w - 3], v[w - 2]));
             if (w - last < 10 || rms[w] < 10 * min) continue;
-            if (rms[w] < 1.6 * Before(rms) || low[w] < 1.8 * Before(low) || highs[w] < 1.4 * Before(highs)) continue;
+            // A hard hit rings and scatters debris (the highs jump with the thud); a soft one is a deep thud alone.
+            bool hard = rms[w] >= 1.6 * Before(rms) && low[w] >= 1.8 * Before(low) && highs[w] >= 1.4 * Before(highs);
+            bool soft = rms[w] >= 1.25 * Before(rms) && low[w] >= 3 * Before(low);
+            if (!hard && !soft) continue;
             found.Add(new SpottedSound(CRASH, Start(w), End(w), rms[w]));
             last = w;
         }
