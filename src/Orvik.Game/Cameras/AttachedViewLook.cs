@@ -39,8 +39,7 @@ public sealed class AttachedViewLook : Behaviour
         var game = GameController3.Instance;
         var camera = game?.cameraController;
         if (camera == null || !camera.IsAttached || !game!.playerInCar || delta == Vector2.Zero) return;
-        // Screen pixels grow downwards; the camera takes a drag with Y up.
-        camera.Look(new Vector2(delta.X, -delta.Y));
+        camera.Look(delta);
         Turns++;
     }
 }

@@ -67,8 +67,7 @@ public sealed class MouseOrbitImproved : Behaviour
         {
             var d = touches[0].DeltaPosition;
             x += d.X * xSpeed * 0.02f;
-            // Screen Y grows downwards here: dragging up tilts the camera up over the car.
-            y += d.Y * ySpeed * 0.02f;
+            y -= d.Y * ySpeed * 0.02f;
             ManualRotate();
         }
         else if (useTouch && touches.Count >= 2 && (touches[0].Phase == TouchPhase.Moved || touches[1].Phase == TouchPhase.Moved))

@@ -8,7 +8,7 @@ namespace Orvik;
 /// <summary>
 /// One screen-wide touch detector: turns the primary pointer into move, swipe, pinch-zoom and press/release
 /// events for whoever listens (the map, the car's attached views). Optionally only inside <see cref="touchOverlay"/>.
-/// Positions and deltas are screen pixels as the input reports them (Y down).
+/// Positions and deltas are screen pixels as the input reports them (from the bottom left, Y up).
 /// </summary>
 public sealed class GestureDetector : Behaviour
 {

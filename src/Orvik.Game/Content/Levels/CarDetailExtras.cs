@@ -26,6 +26,37 @@ internal static class CarDetailExtras
         keys.onRadioNext.AddListener(() => Radio(parts.Game)?.Next());
         BuildWater(parts);
         BuildDancers(parts);
+        BuildMirror(parts);
+    }
+
+    private static void BuildMirror(CityLevelParts parts)
+    {
+        var texture = new RenderTexture(480, 120, "RearViewMirror");
+        var obj = new SceneObject("MirrorCamera");
+        var camera = obj.AddComponent<Camera>(c =>
+        {
+            c.TargetTexture = texture;
+            c.FieldOfView = 28f;
+            // Past the car's own tail, and no farther than a mirror shows anything.
+            c.NearClipPlane = 2.6f;
+            c.FarClipPlane = 260f;
+            c.Depth = -1f;
+        });
+        obj.AddComponent<CameraInverter>();
+        var root = parts.Hud.Canvas.Transform;
+        var frame = HudKit.PanelAt(root, "RearViewMirror", HudKit.Top, new Vector2(0, -20), new Vector2(372, 98));
+        frame.RaycastTarget = false;
+        var view = UIFactory.CreateRect(frame.Transform, "View").SceneObject.AddComponent<RawImage>(r =>
+        {
+            r.Texture = texture;
+            r.RaycastTarget = false;
+        });
+        view.RectTransform.Stretch(5);
+        parts.Mirror = parts.Game.SceneObject.AddComponent<RearViewMirror>(m =>
+        {
+            m.mirrorCamera = camera;
+            m.frame = frame.SceneObject;
+        });
     }
 
     private static MusicPlayer? Radio(GameController3 game) =>

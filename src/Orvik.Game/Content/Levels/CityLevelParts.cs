@@ -22,6 +22,8 @@ public sealed class CityLevelParts : Component
     public VehicleCamera CarCamera { get; internal set; } = null!;
     public LevelHud Hud { get; internal set; } = null!;
 
+    public Cameras.RearViewMirror? Mirror { get; internal set; }
+
     /// <summary>The interactive cars by car index.</summary>
     public List<SceneObject> Cars { get; } = new();
 
