@@ -65,7 +65,7 @@ public sealed partial class GameProbes
         playtest.AddProbe("side", args => p.Side(args));
         playtest.AddProbe("damage", _ => p.Game?.vehicleController is { } v ? Number(v.Damage) : "none");
         playtest.AddProbe("dents", _ => p.Game?.car?.GetComponent<BodyDents>() is { } d ? Number(d.DentCount) : "none");
-        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
+        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<VehicleAudioExt>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
         AnalyticsProbes.Register(playtest, world);
@@ -81,6 +81,7 @@ public sealed partial class GameProbes
         playtest.AddProbe("heading", args => p.Heading(args));
         playtest.AddProbe("surface", _ => p.Surface());
         playtest.AddProbe("since_mark", _ => p.SinceMark());
+        CarDetailProbes.Register(playtest, world);
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>
