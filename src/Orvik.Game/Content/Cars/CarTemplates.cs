@@ -104,6 +104,8 @@ public static class CarTemplates
             s.playerFPSPlace = parts.playerFPSPlace;
         });
 
+        NetworkCarFit.Fit(root, def);
+
         root.SetLayerRecursively(GameLayers.Car);
         return root;
     }
