@@ -63,6 +63,9 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
     public const string ENTER_EVENT = "MULTIPLAYER_FREE_RIDE_ENTER";
 
+    /// <summary>Where the offline car waits while its networked copy drives: far below the level, out of every camera's reach.</summary>
+    private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
+
     public RaceInfo info = new();
     public Transform? sunTransform;
     public bool freezeSunPosition;
@@ -168,7 +171,12 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     {
         if (state != GameState.ENTERED || Network.Client.State != ClientState.Disconnected) return;
         multiplayerEvents.onNicknameEntered.Invoke();
-        if (raceUI?.nicknameField != null) PlayerInfo.Nickname = raceUI.nicknameField.Text;
+        if (raceUI?.nicknameField is { } field)
+        {
+            PlayerInfo.Nickname = field.Text;
+            // The keys drive the car again.
+            field.DeactivateInputField();
+        }
         var record = NetPlayerHolder.With(Network.Client.LocalPlayer);
         record.Nickname = PlayerInfo.Nickname;
         record.Car = PlayerInfo.CurrentCarID;
@@ -323,7 +331,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         }
         var offline = game.car;
         var carIndex = offline.GetComponent<CarDataHolder>()?.ID ?? PlayerInfo.CurrentCarID;
-        spawnPosition = ChooseSpawnPoint() ?? offline;
+        spawnPosition = ChooseSpawnPoint(offline);
         var templates = OrvikResources.Cars.GetAll();
         if (carIndex < 0 || carIndex >= templates.Length)
         {
@@ -335,6 +343,10 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         if (car == null) return;
         // The offline car waits out of play while its networked copy drives on from its place and speed.
         if (car.GetComponent<Rigidbody>() is { } body && offline.GetComponent<Rigidbody>() is { } was) body.Velocity = was.Velocity;
+        // Out of the camera's reach as well, or the parked-car culling would bring it back into the networked one.
+        var aside = offline.GetComponent<Rigidbody>();
+        if (aside != null) aside.Teleport(offline.Position + ParkedAside, offline.Rotation);
+        else offline.Position += ParkedAside;
         offline.SceneObject.SetActive(false);
         game.SetPlayerCar(car, true);
         playerCar = game.car;
@@ -407,15 +419,28 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         else car.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 
-    /// <summary>The first spawn point with no blocking collider within 2 m; all taken, the first one.</summary>
-    private Transform? ChooseSpawnPoint()
+    /// <summary>
+    /// Where the offline car stands, unless another car is within 2 m of it; then the first spawn point with none;
+    /// all taken, the first spawn point.
+    /// </summary>
+    private Transform ChooseSpawnPoint(Transform offline)
     {
-        if (spawnPoints == null || spawnPoints.ChildCount == 0) return null;
+        if (IsFree(offline, offline)) return offline;
+        if (spawnPoints == null || spawnPoints.ChildCount == 0) return offline;
         foreach (var point in spawnPoints.Children)
         {
-            if (Physics.OverlapSphere(point.Position, 2f, 1 << spawnBlockingLayer).Length == 0) return point;
+            if (IsFree(point, offline)) return point;
         }
         return spawnPoints.GetChild(0);
+    }
+
+    private bool IsFree(Transform point, Transform offline)
+    {
+        foreach (var hit in Physics.OverlapSphere(point.Position + Vector3.UnitY, 2f, 1 << spawnBlockingLayer))
+        {
+            if (!hit.IsTrigger && !hit.Transform.IsChildOf(offline)) return false;
+        }
+        return true;
     }
 
     /// <summary>

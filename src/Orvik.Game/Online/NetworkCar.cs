@@ -90,6 +90,8 @@ public class NetworkCar : NetworkObject, ICarNetView, INetRpcTarget
         currentVelocity = u.Velocity;
         behaviour.stopLight?.SetActive(u.BrakeLight);
         m_CarInput.Throttle = u.Throttle;
+        // The body carries on at the owner's speed between corrections; its wheels alone would lag behind.
+        if (rb != null && IsRemote) rb.Velocity = u.Velocity;
         updateTime = Time.GameTime;
         HasUpdate = true;
         return true;

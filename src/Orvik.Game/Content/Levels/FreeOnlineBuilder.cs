@@ -34,6 +34,16 @@ public static class FreeOnlineBuilder
         else if (map.PlayerStart != null)
             root.Transform.SetPositionAndRotation(map.PlayerStart.Position + map.PlayerStart.Forward * 40f, map.PlayerStart.Rotation);
 
+        var spawns = new SceneObject("SpawnPoints", root.Transform);
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 2; col++)
+            {
+                var point = new SceneObject("Spawn" + (row * 2 + col + 1), spawns.Transform);
+                point.Transform.LocalPosition = new Vector3(col * 6f - 3f, 0.3f, row * 8f - 8f);
+            }
+        }
+
         var ui = BuildGui(parts);
         var sun = RenderSettings.Sun?.Transform;
         if (sun != null && sun.GetComponent<NetworkSun>() == null) sun.SceneObject.AddComponent<NetworkSun>();
@@ -47,6 +57,7 @@ public static class FreeOnlineBuilder
             f.sunViewId = SunViewId;
             f.spawnBlockingLayer = GameLayers.Car;
             f.raceUI = ui;
+            f.spawnPoints = spawns.Transform;
         });
 
         var zone = new SceneObject("FreeOnlineZone", root.Transform) { Layer = GameLayers.Zone };
