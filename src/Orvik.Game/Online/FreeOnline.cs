@@ -63,6 +63,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
     public const string ENTER_EVENT = "MULTIPLAYER_FREE_RIDE_ENTER";
 
+    public const string LOST_MESSAGE = "Connection lost: back to the offline ride";
+
     /// <summary>Where the offline car waits while its networked copy drives: far below the level, out of every camera's reach.</summary>
     private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
 
@@ -252,8 +254,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
                 break;
             case MatchmakerEventType.CONNECTION_LOST:
                 multiplayerEvents.onDisconnected.Invoke();
-                ShowConnectionLost(arg);
                 ChangeState(GameState.NONE);
+                ShowConnectionLost(arg);
                 break;
         }
     }
@@ -269,6 +271,11 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     {
         var gui = GameController3.Instance?.guiCtrl;
         if (gui?.noConnectionDialog != null) gui.noConnectionDialog.SetActive(true);
+        raceUI?.ShowStatus(LOST_MESSAGE);
+        Invoke(() =>
+        {
+            if (state == GameState.NONE) raceUI?.ShowStatus("");
+        }, 5f);
         Log.Info(Name + " : the connection was lost (" + cause + "); back offline.");
     }
 
@@ -369,6 +376,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
         raceUI?.multuplayerRideUI?.SetActive(false);
         raceUI?.nicknamePanel?.SetActive(false);
+        raceUI?.ShowStatus("");
         raceUI?.exitButton?.SceneObject.SetActive(false);
         var game = GameController3.Instance;
         var gui = game?.guiCtrl;

@@ -1,4 +1,5 @@
 using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
 using Orvik.Platform.UI;
 
 namespace Orvik.Game.Online;
@@ -34,6 +35,13 @@ public class FreeOnlineGUI : Behaviour
         nicknamePanel?.SetActive(false);
         multuplayerRideUI?.SetActive(false);
         exitButton?.SceneObject.SetActive(false);
+    }
+
+    // The keyboard confirms the name: Enter does not reach the field as a typed character on every host.
+    protected override void OnUpdate()
+    {
+        if (nicknamePanel == null || !nicknamePanel.ActiveInHierarchy || enterNicknameButton == null) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) enterNicknameButton.OnClick.Invoke();
     }
 
     /// <summary>What the player is told about the connection; labels change only when the text does.</summary>

@@ -95,6 +95,7 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
+        OnlineProbes.Register(playtest, world);
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();

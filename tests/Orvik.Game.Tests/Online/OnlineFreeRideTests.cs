@@ -136,7 +136,130 @@ public sealed class OnlineFreeRideTests : IDisposable
         var speed = alice.Game.speed * 3.6f;
         Assert.InRange(speed, 25f, 90f);
         var p95 = errors[(int)(errors.Count * 0.95)];
+        Console.WriteLine($"copy error at {speed:F0} km/h: p50 {errors[errors.Count / 2]:F2} m, p95 {p95:F2} m, max {errors[^1]:F2} m");
         Assert.True(p95 <= 0.5f, $"p95 {p95:F2} m at {speed:F0} km/h (max {errors[^1]:F2} m)");
+    }
+
+    [Fact]
+    public void ACopyWithoutUpdates_RunsOnAlongItsLastVelocity_ThenSnapsBackWithinFiveMetres()
+    {
+        var alice = Player("Alice");
+        var bob = Player("Bob");
+        Until(() => RemoteCarOf(bob, alice) != null, "Bob sees Alice");
+        alice.Input.KeyDown(Key.W);
+        Until(() => alice.Game.speed > 8f, "Alice drives at 30 km/h");
+        var copy = RemoteCarOf(bob, alice)!;
+        Until(() => copy.currentVelocity.Length() > 7f, "Bob's copy has heard the speed");
+
+        // Alice's stream stops (her car's networked side switched off): Bob's copy is left with its last update.
+        alice.MakeCurrent();
+        alice.Parts.Online.PlayerCar!.GetComponent<NetworkCar>()!.Enabled = false;
+        Step();
+        Step();
+        var last = copy.correctPlayerPos;
+        var lastTime = copy.updateTime;
+        var ahead = new List<float>();
+        for (var k = 0; k < 150; k++)
+        {
+            Step();
+            Assert.Equal(lastTime, copy.updateTime);
+            ahead.Add(Vector3.Distance(copy.projectedPosition, last));
+            Assert.True(Vector3.Distance(copy.Transform.Position, last) <= NetworkCar.DISTANCE_TRESHOLD + 0.5f,
+                $"step {k}: the copy is {Vector3.Distance(copy.Transform.Position, last):F2} m from the last received position");
+        }
+        Assert.True(ahead.Max() > 2f, $"it ran on along the last velocity (at most {ahead.Max():F2} m)");
+        Assert.Contains(ahead, d => d > NetworkCar.DISTANCE_TRESHOLD);
+
+        // Long after the last update the projection lies beyond 5 m at once: the copy is put back on every step.
+        bob.MakeCurrent();
+        copy.updateTime = lastTime - 30f;
+        for (var k = 0; k < 10; k++)
+        {
+            Step();
+            Assert.True(Vector3.Distance(copy.projectedPosition, last) > NetworkCar.DISTANCE_TRESHOLD);
+            Assert.InRange(Vector3.Distance(copy.Transform.Position, last), 0f, 0.5f);
+        }
+
+        // The stream comes back: the copy follows again.
+        alice.MakeCurrent();
+        alice.Parts.Online.PlayerCar!.GetComponent<NetworkCar>()!.Enabled = true;
+        Until(() => copy.updateTime > lastTime, "updates arrive again");
+        Until(() => Vector3.Distance(copy.Transform.Position, alice.Parts.Online.PlayerCar!.Position) < 1f, "the copy is back with the owner");
+    }
+
+    [Fact]
+    public void HostileUpdates_AreDroppedOrClamped_AndCounted()
+    {
+        var alice = Player("Alice");
+        alice.Log.Expect(LogLevel.Warning, "is not one; dropped");
+        var objects = alice.Host.World.GetSystem<NetworkObjects>();
+        var bounds = objects.Bounds;
+        using var cheat = new RoomClient(new RoomClientSettings());
+        var views = new List<NetView>();
+        cheat.JoinedRoom += () => { };
+        cheat.ConnectedToMaster += () => cheat.JoinRandomRoom(NetMatchmaker.GenerateRoomProperties(RoomType.FREE_RIDE, "Free Ride"), NetMatchmaker.FREE_RIDE_PLAYERS_COUNT);
+        cheat.Connect("127.0.0.1", server.Port, ProtocolInfo.DefaultAppId, Orvik.Game.Scenes.Build.MultiplayerVersion, "cheat");
+        Until(() => { cheat.Service(); return cheat.State == ClientState.Joined; }, "the cheat joins Alice's room");
+        var car = cheat.Instantiate("Cars/Kestrel", new Vector3(5f, 0.5f, 5f), Quaternion.Identity)!;
+        Until(() => { cheat.Service(); return alice.Host.World.FindObjectsOfType<NetworkCar>().Any(c => c.View?.ViewId == car.ViewId); }, "Alice sees the cheat's car");
+        var copy = alice.Host.World.FindObjectsOfType<NetworkCar>().First(c => c.View?.ViewId == car.ViewId);
+
+        // Floats as the stream once was, NaN and a position a thousand kilometres off: not a car update, the server drops it.
+        var floats = new ViewStateWriter();
+        floats.Write(float.NaN);
+        floats.Write(0f);
+        floats.Write(0f);
+        floats.Write(new Vector3(1e9f, float.NaN, 0f));
+        floats.Write(new Quaternion(float.NaN, 0f, 0f, 1f));
+        floats.Write(new Vector3(0f, 0f, 1e30f));
+        floats.Write(true);
+        floats.Write(float.PositiveInfinity);
+        var malformed = server.Stats.DroppedMalformed;
+        car.SetState(floats.Written);
+        Until(() => { cheat.Service(); return server.Stats.DroppedMalformed > malformed; }, "the server counts the float update");
+
+        // Sixteen forged bytes pass the server (it cannot tell), but every value comes out in its range, counted.
+        var forged = Enumerable.Repeat((byte)0xFF, CarUpdateCodec.Size).ToArray();
+        var clamped = objects.ValuesClamped;
+        car.SetState(forged);
+        Until(() => { cheat.Service(); return objects.ValuesClamped > clamped; }, "Alice counts the values put back into range");
+        var at = copy.correctPlayerPos;
+        Assert.True(float.IsFinite(at.X + at.Y + at.Z) && at.X <= bounds.Max.X && at.Y <= bounds.Max.Y && at.Z <= bounds.Max.Z, $"position {at}");
+        Assert.InRange(copy.correctPlayerRot.Length(), 0.999f, 1.001f);
+        Assert.InRange(copy.currentVelocity.Length(), 0f, CarUpdateCodec.MaxSpeed * 1.75f);
+        for (var k = 0; k < 30; k++)
+        {
+            cheat.Service();
+            Step();
+        }
+        var pos = copy.Transform.Position;
+        Assert.True(float.IsFinite(pos.X + pos.Y + pos.Z), $"the copy stands at {pos}");
+
+        // Another player's car: the server refuses a remote call or a destroy on it from the cheat, and counts it.
+        var aliceView = alice.Parts.Online.PlayerCar!.GetComponent<NetworkCar>()!.View!;
+        var unauthorized = server.Stats.DroppedUnauthorized;
+        Assert.True(cheat.Rpc(aliceView.ViewId, "NetLight", RpcTarget.Others));
+        Until(() => { cheat.Service(); return server.Stats.DroppedUnauthorized > unauthorized; }, "the server counts the call on Alice's car");
+        Assert.False(alice.Game.carBehaviour!.FrontLightActive);
+
+        // A wrong-sized update that reached the client anyway is not read.
+        Assert.False(copy.ReadState(floats.Written));
+        Assert.Equal(at, copy.correctPlayerPos);
+    }
+
+    [Fact]
+    public void ALostConnection_IsShown_AndPutsThePlayerBackOffline()
+    {
+        var alice = Player("Alice");
+        var networked = alice.Parts.Online.PlayerCar!;
+        server.Stop();
+        Until(() => alice.Parts.Online.State == FreeOnline.GameState.NONE, "Alice is back offline", timeoutMs: 12000);
+        Assert.Equal(FreeOnline.LOST_MESSAGE, alice.Parts.Online.raceUI!.statusText!.Value);
+        Assert.True(networked.IsDestroyed);
+        Assert.Contains(alice.Game.car!.SceneObject, alice.Game.interactiveCars);
+        Assert.True(alice.Game.car.SceneObject.ActiveSelf);
+        for (var k = 0; k < 30; k++) Step();
+        Assert.Equal(FreeOnline.GameState.NONE, alice.Parts.Online.State);
     }
 
     public void Dispose()
