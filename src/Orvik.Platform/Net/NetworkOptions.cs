@@ -28,13 +28,6 @@ public sealed class NetworkOptions : WorldSystem
     /// <summary>How long connecting is tried before the connection counts as failed; applies to services created afterwards.</summary>
     public int ConnectTimeoutMs { get; set; } = 5000;
 
-    /// <summary>A poor network on purpose (benchmarks): lost share in percent and added delay; applies to services created afterwards.</summary>
-    public int SimulatedLossPercent { get; set; }
-
-    public int SimulatedMinLatencyMs { get; set; }
-
-    public int SimulatedMaxLatencyMs { get; set; }
-
     public void UseServer(string host, int port)
     {
         Host = host;

@@ -17,9 +17,6 @@ public sealed class NetworkService : WorldSystem
             SendRate = Math.Clamp(options.SendRate, 1, 60),
             ConnectTimeoutMs = Math.Max(options.ConnectTimeoutMs, 250),
             JitterSeed = world.GetSystem<WorldRandom>().Next(int.MaxValue),
-            SimulatedLossPercent = options.SimulatedLossPercent,
-            SimulatedMinLatencyMs = options.SimulatedMinLatencyMs,
-            SimulatedMaxLatencyMs = options.SimulatedMaxLatencyMs,
         });
     }
 

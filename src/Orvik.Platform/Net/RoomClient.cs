@@ -209,11 +209,6 @@ public sealed partial class RoomClient : IDisposable
             IPv6Enabled = false,
             UnconnectedMessagesEnabled = false,
             EnableStatistics = settings.TransportStatistics,
-            SimulatePacketLoss = settings.SimulatedLossPercent > 0,
-            SimulationPacketLossChance = Math.Clamp(settings.SimulatedLossPercent, 0, 100),
-            SimulateLatency = settings.SimulatedMaxLatencyMs > 0,
-            SimulationMinLatency = Math.Max(0, settings.SimulatedMinLatencyMs),
-            SimulationMaxLatency = Math.Max(settings.SimulatedMinLatencyMs, settings.SimulatedMaxLatencyMs),
         };
         if (settings.ManualTransport ? m.StartInManualMode(0) : m.Start()) return m;
         Log.Error("RoomClient: cannot open a UDP socket.");

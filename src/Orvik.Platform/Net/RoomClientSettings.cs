@@ -19,14 +19,6 @@ public sealed class RoomClientSettings
     /// <summary>Seed of the spread of first send times, so a world's clients start alike on every run.</summary>
     public int JitterSeed { get; set; } = 1;
 
-    /// <summary>Share of packets the transport drops on purpose, 0..100 (benchmarks of a poor network).</summary>
-    public int SimulatedLossPercent { get; set; }
-
-    /// <summary>Delay the transport adds to every packet, drawn between the two (ms; 0 and 0 for none).</summary>
-    public int SimulatedMinLatencyMs { get; set; }
-
-    public int SimulatedMaxLatencyMs { get; set; }
-
     /// <summary>Collect transport byte counters (for benchmarks).</summary>
     public bool TransportStatistics { get; set; }
 }
