@@ -13,7 +13,7 @@ namespace Orvik.Game.Content.Cars;
 /// </summary>
 public static class NetworkCarFit
 {
-    public const float NameTagHeight = 0.9f;
+    public const float NameTagHeight = 0.7f;
 
     public static void Fit(SceneObject root, CarDefinition def)
     {
@@ -21,7 +21,7 @@ public static class NetworkCarFit
         tag.Transform.LocalPosition = new Vector3(0f, def.Proportions.RoofHeight + NameTagHeight, 0f);
         var label = tag.AddComponent<WorldText>(t =>
         {
-            t.CharacterSize = 0.42f;
+            t.CharacterSize = 0.55f;
             t.Color = new Color(1f, 0.93f, 0.55f);
             t.Anchor = TextAnchor.MiddleCenter;
         });
