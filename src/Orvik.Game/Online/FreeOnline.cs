@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
+using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
@@ -451,11 +452,9 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         return true;
     }
 
-    /// <summary>
-    /// The tuning text of the car the player drives now. Seam for the car's tuning controller: the car templates do
-    /// not carry one yet, so the record goes out with no tuning.
-    /// </summary>
-    protected virtual string CurrentTuningText() => "";
+    /// <summary>The tuning text of the car the player drives now (empty for a car without tuning).</summary>
+    private static string CurrentTuningText() =>
+        GameController3.Instance?.car?.GetComponent<CarTuningController>()?.SerrializeTuningState() ?? "";
 
     private static float Wrap(float degrees)
     {

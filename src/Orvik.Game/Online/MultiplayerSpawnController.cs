@@ -1,5 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
+using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
@@ -82,11 +83,13 @@ public class MultiplayerSpawnController : NetCallbacksBehaviour, INetInstantiate
         if (objects.HasPlayerInstantiatedListeners) objects.RaisePlayerInstantiated(car, view.Info);
     }
 
-    /// <summary>
-    /// The creator's tuning text onto this copy, never stored in this player's preferences. Seam for the car's
-    /// tuning controller: the car templates do not carry one yet, so there is nothing to apply.
-    /// </summary>
-    protected virtual void ApplyTuning(string tuningState)
+    /// <summary>The creator's tuning text onto this copy, which never loads or stores this player's tuning preferences.</summary>
+    private void ApplyTuning(string tuningState)
     {
+        if (GetComponent<CarTuningController>() is not { } tuning) return;
+        // Off before anything is applied: applying with it on would store the other player's choices as ours.
+        tuning.saveInPrefs = false;
+        // A player who published no tuning drives the car as delivered.
+        if (tuningState.Length > 0) tuning.DeserrializeTuningState(tuningState);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Orvik.Game.Freeride;
+using Orvik.Game.Garage;
 using Orvik.Game.Online;
 using Orvik.Game.Tests.Levels;
 using Orvik.Platform.Engine;
@@ -21,7 +22,7 @@ public sealed class OnlineFreeRideTests : IDisposable
 
     public OnlineFreeRideTests() => server.Start();
 
-    private LevelSession Player(string nickname, int car = 0)
+    private LevelSession Player(string nickname, int car = 0, Action<CarTuningController>? tune = null)
     {
         var store = new MemoryPrefsStore();
         store.SetInt(Orvik.Game.Persistence.PlayerInfo.CURRENT_CAR_INDEX_TAG, car);
@@ -30,6 +31,7 @@ public sealed class OnlineFreeRideTests : IDisposable
         session.Host.World.GetSystem<NetworkOptions>().UseServer("127.0.0.1", server.Port);
         players.Add(session);
         session.MakeCurrent();
+        if (tune != null) tune(session.Game.car!.GetComponent<CarTuningController>()!);
         var online = session.Parts.Online;
         online.EnterRace();
         Assert.Equal(FreeOnline.GameState.ENTERED, online.State);
@@ -62,6 +64,12 @@ public sealed class OnlineFreeRideTests : IDisposable
         if (left > 1) Thread.Sleep((int)left);
     }
 
+    private static T Read<T>(LevelSession session, Func<T> read)
+    {
+        session.MakeCurrent();
+        return read();
+    }
+
     private static NetworkCar? RemoteCarOf(LevelSession viewer, LevelSession owner)
     {
         var ownCar = owner.Parts.Online.PlayerCar?.GetComponent<NetworkCar>();
@@ -73,13 +81,24 @@ public sealed class OnlineFreeRideTests : IDisposable
     public void EachSeesTheOthersCar_WithItsTemplateNameTagAndLights_AndALeavingPlayersCarGoes()
     {
         var alice = Player("Alice", car: 0);
-        var bob = Player("Bob", car: 2);
+        var bob = Player("Bob", car: 2, tune: t =>
+        {
+            t.SetCarColor(3);
+            t.SetEngine(2);
+            t.SetWheelIndex(1);
+            t.SetNumber("BOB 42");
+            t.Apply();
+        });
+        var bobsTuning = Read(bob, () => bob.Parts.Cars[2].GetComponent<CarTuningController>()!.SerrializeTuningState());
         Until(() => RemoteCarOf(alice, bob) != null && RemoteCarOf(bob, alice) != null, "both see the other's car");
 
         foreach (var (viewer, owner, template, nickname) in new[] { (alice, bob, "Bison", "Bob"), (bob, alice, "Kestrel", "Alice") })
         {
             var copy = RemoteCarOf(viewer, owner)!;
             Assert.Equal(template, copy.SceneObject.SourceTemplate?.Name);
+            var tuning = copy.GetComponent<CarTuningController>()!;
+            Assert.False(tuning.saveInPrefs);
+            if (owner == bob) Assert.Equal(bobsTuning, Read(viewer, tuning.SerrializeTuningState));
             var tag = copy.GetComponentInChildren<ProfileHolder>(true)!;
             Assert.True(tag.SceneObject.ActiveInHierarchy, "a remote copy shows its name tag");
             Assert.Equal(nickname, tag.nicknameLabel!.Text);
@@ -90,6 +109,9 @@ public sealed class OnlineFreeRideTests : IDisposable
             Assert.False(own.GetComponentInChildren<ProfileHolder>(true)!.SceneObject.ActiveSelf, "the owner's copy hides its own tag");
             Assert.True(own.GetComponent<Orvik.Game.Controls.VehicleStandardInput>()!.Enabled);
         }
+
+        // Bob's tuning on Alice's screen never became Alice's: nothing of car 2 is in her preferences.
+        Assert.False(Read(alice, () => Prefs.HasKey("car_2_color") || Prefs.HasKey("car_2_engine") || Prefs.HasKey("garage_position_2")));
 
         // Lights: the owner's toggles reach the copy.
         alice.MakeCurrent();

@@ -104,6 +104,7 @@ public static class CarTemplates
             s.playerFPSPlace = parts.playerFPSPlace;
         });
 
+        CarTuningFit.Fit(root, def, parts, vehicle);
         NetworkCarFit.Fit(root, def);
 
         root.SetLayerRecursively(GameLayers.Car);
