@@ -5,6 +5,7 @@ using Orvik.Game.Freeride;
 using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
 using Orvik.Platform.Physics;
@@ -186,7 +187,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         record.TuningState = CurrentTuningText();
         record.Save();
         raceUI?.nicknamePanel?.SetActive(false);
-        raceUI?.ShowStatus("Connecting...");
+        raceUI?.ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
         FreerideServices.SendEvent(ENTER_EVENT);
         NetworkSettings.Nickname = PlayerInfo.Nickname;
         Connect(Build.MultiplayerVersion);
@@ -246,7 +247,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
                 break;
             case MatchmakerEventType.CONNECTED:
                 multiplayerEvents.onConnected.Invoke();
-                raceUI?.ShowStatus("Looking for a room...");
+                raceUI?.ShowStatus(LangManager.Text("online_looking", "Looking for a room..."));
                 JoinRace(raceType, info.raceName, unchecked((byte)(opponentsCount + 1)));
                 break;
             case MatchmakerEventType.DISCONNECTED:
@@ -272,7 +273,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     {
         var gui = GameController3.Instance?.guiCtrl;
         if (gui?.noConnectionDialog != null) gui.noConnectionDialog.SetActive(true);
-        raceUI?.ShowStatus(LOST_MESSAGE);
+        raceUI?.ShowStatus(LangManager.Text("online_lost", LOST_MESSAGE));
         Invoke(() =>
         {
             if (state == GameState.NONE) raceUI?.ShowStatus("");
@@ -327,7 +328,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         gui?.offlineBtn?.SetActive(true);
         gui?.ResetBtns();
         raceUI?.multuplayerRideUI?.SetActive(true);
-        raceUI?.ShowStatus("Online: " + info.raceName);
+        raceUI?.ShowStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, LangManager.Text("online_in_room", "Online: {0}"), info.raceName));
 
         if (sunTransform != null && customSunPosition && Network.Client.IsMasterClient) sunTransform.EulerAngles = sunPosition;
         if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = false;

@@ -19,7 +19,11 @@ public class NetworkCar : NetworkObject, ICarNetView, INetRpcTarget
     public const float DISTANCE_TRESHOLD = 5f;
 
     // Only these reach a car's behaviour from another player: a remote call names a method, and no other may run.
-    private static readonly string[] RemoteMethods = { nameof(CarBehaviour.NetLeft), nameof(CarBehaviour.NetRight), nameof(CarBehaviour.NetLight) };
+    private static readonly string[] RemoteMethods =
+    {
+        nameof(CarBehaviour.NetLeft), nameof(CarBehaviour.NetRight), nameof(CarBehaviour.NetLight),
+        nameof(CarBehaviour.NetHorn), nameof(CarBehaviour.NetHornStop), nameof(CarBehaviour.NetSiren),
+    };
 
     public VehiclePhysics? m_CarInput;
     public CarBehaviour? behaviour;
@@ -113,6 +117,13 @@ public class NetworkCar : NetworkObject, ICarNetView, INetRpcTarget
         selfTransform.SetPositionAndRotation(place, rotation);
     }
 
+    /// <summary>Runs <paramref name="method"/> on the other players' copies of this car now.</summary>
+    public void CallOthers(string method)
+    {
+        if (View is not { IsMine: true } view) return;
+        Objects.Client.Rpc(view.ViewId, method, RpcTarget.Others);
+    }
+
     /// <summary>Runs <paramref name="method"/> on every other player's copy of this car, and on later joiners' copies.</summary>
     public void CallOthersBuffered(string method)
     {
@@ -129,6 +140,9 @@ public class NetworkCar : NetworkObject, ICarNetView, INetRpcTarget
             case nameof(CarBehaviour.NetLeft): behaviour.NetLeft(); break;
             case nameof(CarBehaviour.NetRight): behaviour.NetRight(); break;
             case nameof(CarBehaviour.NetLight): behaviour.NetLight(); break;
+            case nameof(CarBehaviour.NetHorn): behaviour.NetHorn(); break;
+            case nameof(CarBehaviour.NetHornStop): behaviour.NetHornStop(); break;
+            case nameof(CarBehaviour.NetSiren): behaviour.NetSiren(); break;
         }
         return true;
     }

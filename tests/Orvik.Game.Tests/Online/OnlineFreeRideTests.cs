@@ -64,6 +64,9 @@ public sealed class OnlineFreeRideTests : IDisposable
         if (left > 1) Thread.Sleep((int)left);
     }
 
+    private static bool HornSounds(CarBehaviour car) =>
+        car.CurrentHornClip != null && car.GetComponents<Orvik.Platform.Audio.AudioSource>().Any(a => a.IsPlaying && a.Clip == car.CurrentHornClip);
+
     private static T Read<T>(LevelSession session, Func<T> read)
     {
         session.MakeCurrent();
@@ -123,6 +126,14 @@ public sealed class OnlineFreeRideTests : IDisposable
         alice.Game.carBehaviour.LeftLight();
         Until(() => !aliceOnBob.LeftLightActive, "the signal goes off there too");
 
+        // The horn sounds on the copy while it is held, and stops with it.
+        alice.MakeCurrent();
+        alice.Game.carBehaviour.Horn();
+        Until(() => HornSounds(aliceOnBob), "Alice's horn sounds on Bob's copy");
+        alice.MakeCurrent();
+        alice.Game.carBehaviour.HornStop();
+        Until(() => !HornSounds(aliceOnBob), "and stops");
+
         // Bob leaves: his car goes from Alice's game, and he is back in his offline car where the networked one stood.
         bob.MakeCurrent();
         var networked = bob.Parts.Online.PlayerCar!;
@@ -176,8 +187,13 @@ public sealed class OnlineFreeRideTests : IDisposable
         // Alice's stream stops (her car's networked side switched off): Bob's copy is left with its last update.
         alice.MakeCurrent();
         alice.Parts.Online.PlayerCar!.GetComponent<NetworkCar>()!.Enabled = false;
-        Step();
-        Step();
+        // Whatever was already on the way arrives first: the last update is the one after which 30 frames stay quiet.
+        for (int quiet = 0, guard = 0; quiet < 30 && guard < 600; guard++)
+        {
+            var before = copy.updateTime;
+            Step();
+            quiet = copy.updateTime == before ? quiet + 1 : 0;
+        }
         var last = copy.correctPlayerPos;
         var lastTime = copy.updateTime;
         var ahead = new List<float>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Orvik.Game.Freeride;
 using Orvik.Game.Online;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
@@ -80,24 +81,32 @@ public static class FreeOnlineBuilder
         var gui = obj.SceneObject.AddComponent<FreeOnlineGUI>();
 
         var entry = HudKit.PanelAt(obj.Transform, "EntryPanel", HudKit.Bottom, new Vector2(0, 196), new Vector2(560, 84));
-        gui.raceNameText = HudKit.Label(entry.Transform, "Name", MapName, 26, TextAnchor.MiddleLeft, HudKit.TextColor, bold: true);
-        gui.raceNameText.RectTransform.Stretch(20);
+        // The entry's own title; the room's map name stays the same in every language.
+        var name = HudKit.Label(entry.Transform, "Name", MapName, 26, TextAnchor.MiddleLeft, HudKit.TextColor, bold: true);
+        name.RectTransform.Stretch(20);
+        LocalizedText.Attach(name, "online_free_ride");
         var subtitle = HudKit.LabelAt(entry.Transform, "Online", "online with other players", 16, new Vector2(0f, 0.5f), new Vector2(120, -22),
             new Vector2(220, 24), TextAnchor.MiddleCenter, HudKit.DimText);
         subtitle.RaycastTarget = false;
+        LocalizedText.Attach(subtitle, "online_subtitle");
         gui.startButton = HudKit.BigButton(entry.Transform, "Start", "Go online", HudKit.Right, new Vector2(-110, 0), new Vector2(190, 60), primary: true);
+        LocalizedText.AttachToWidget(gui.startButton, "online_go");
         gui.entryPanel = entry.SceneObject;
 
         var nick = HudKit.PanelAt(obj.Transform, "NicknamePanel", HudKit.Center, new Vector2(0, 60), new Vector2(520, 210));
         var title = HudKit.Label(nick.Transform, "Title", "Your name for the other players", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
         title.RectTransform.Stretch(16);
-        gui.nicknameField = UIFactory.CreateInputField(nick.Transform, "Nickname", "Player", 22);
+        LocalizedText.Attach(title, "online_nickname_title");
+        gui.nicknameField = UIFactory.CreateInputField(nick.Transform, "Nickname", "nickname", 22);
+        if (gui.nicknameField.Placeholder is Text hint) LocalizedText.Attach(hint, "online_nickname_hint");
         gui.nicknameField.SceneObject.GetOrAddComponent<RectTransform>().Place(HudKit.Center, HudKit.Center, new Vector2(0, 5), new Vector2(340, 48));
         gui.nicknameField.CharacterLimit = 24;
         gui.enterNicknameButton = HudKit.BigButton(nick.Transform, "Ok", "Drive  [Enter]", HudKit.Bottom, new Vector2(0, 40), new Vector2(220, 52), primary: true);
+        LocalizedText.AttachToWidget(gui.enterNicknameButton, "online_drive");
         gui.nicknamePanel = nick.SceneObject;
 
         gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(170, -50), new Vector2(150, 56));
+        LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
         parts.Gui.offlineBtn ??= gui.exitButton.SceneObject;
 
         var ride = UIFactory.CreateRect(obj.Transform, "MultiplayerRideUI");
