@@ -125,7 +125,9 @@ public sealed class NetworkObjects : WorldSystem
     private void OnDestroyed(NetView view)
     {
         streamers.Remove(view.ViewId);
-        if (view.Tag is SceneObject { IsDestroyed: false } obj) SceneObject.Destroy(obj);
+        // Another player's copy goes with its owner; this player's own object is left to the controller that made
+        // it, which still needs its pose (leaving puts the offline car there).
+        if (!view.IsMine && view.Tag is SceneObject { IsDestroyed: false } obj) SceneObject.Destroy(obj);
         view.Tag = null;
     }
 

@@ -29,6 +29,8 @@ public sealed class OnlineFreeRideTests : IDisposable
         if (car != 0) store.SetInt("garage_position_" + car, 1);
         var session = new LevelSession(store, expect: log => log.Expect(LogLevel.Warning, "RoomClient"));
         session.Host.World.GetSystem<NetworkOptions>().UseServer("127.0.0.1", server.Port);
+        // Each game's sun starts elsewhere, as after a different time of day.
+        session.Parts.Online.sunTransform!.Rotation = MathUtil.Euler(20f + players.Count * 25f, -35f + players.Count * 40f, 0f);
         players.Add(session);
         session.MakeCurrent();
         if (tune != null) tune(session.Game.car!.GetComponent<CarTuningController>()!);
@@ -63,6 +65,8 @@ public sealed class OnlineFreeRideTests : IDisposable
         var left = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
         if (left > 1) Thread.Sleep((int)left);
     }
+
+    private static Quaternion SunOf(LevelSession session) => session.Parts.Online.sunTransform!.Rotation;
 
     private static bool HornSounds(CarBehaviour car) =>
         car.CurrentHornClip != null && car.GetComponents<Orvik.Platform.Audio.AudioSource>().Any(a => a.IsPlaying && a.Clip == car.CurrentHornClip);
@@ -112,6 +116,10 @@ public sealed class OnlineFreeRideTests : IDisposable
             Assert.False(own.GetComponentInChildren<ProfileHolder>(true)!.SceneObject.ActiveSelf, "the owner's copy hides its own tag");
             Assert.True(own.GetComponent<Orvik.Game.Controls.VehicleStandardInput>()!.Enabled);
         }
+
+        // The sun stands where the master client's does: streamed, and sent to the newcomer on joining.
+        Assert.True(Read(alice, () => alice.Parts.Online.Network.Client.IsMasterClient));
+        Until(() => Quaternion.Dot(SunOf(alice), SunOf(bob)) is > 0.9999f or < -0.9999f, "Bob's sun is Alice's");
 
         // Bob's tuning on Alice's screen never became Alice's: nothing of car 2 is in her preferences.
         Assert.False(Read(alice, () => Prefs.HasKey("car_2_color") || Prefs.HasKey("car_2_engine") || Prefs.HasKey("garage_position_2")));
