@@ -10,6 +10,7 @@ using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Vehicles;
+using Orvik.Protocol;
 
 namespace Orvik.Game.Online;
 
@@ -118,6 +119,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
     protected override void OnDestroy()
     {
+        // The level goes (back to the menu): the room must not keep a car nobody drives.
+        if (state != GameState.NONE) SceneObject.World.FindSystem<NetworkService>()?.Disconnect();
         if (sceneView == null || SceneObject.World.FindSystem<NetworkObjects>() is not { } objects) return;
         objects.Unregister(SCENE_VIEW_ID);
         if (sunViewId > 0) objects.Unregister(sunViewId);
@@ -133,7 +136,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     /// <summary>The entry point's trigger: shows the panel with its start button.</summary>
     public void OnCarEnter()
     {
-        if (raceUI == null) return;
+        // A car left standing in the zone does not offer the ride to the player walking elsewhere.
+        if (raceUI == null || GameController3.Instance is { playerInCar: false }) return;
         if (raceUI.raceNameText != null) raceUI.raceNameText.Value = info.raceName;
         if (raceUI.rateCostText != null) raceUI.rateCostText.Value = info.rateCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         raceUI.rateCostObject?.SetActive(!info.free);
@@ -152,7 +156,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     public void EnterRace()
     {
         Log.Info("Enter race " + state);
-        if (state != GameState.NONE) return;
+        if (state != GameState.NONE || GameController3.Instance is { playerInCar: false }) return;
         if (raceUI != null)
         {
             raceUI.onExitButtonClick.RemoveAllListeners();
@@ -300,7 +304,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         if (sunTransform != null)
         {
             var e = sunTransform.EulerAngles;
-            worldSunPosition = new Vector3(Wrap(e.X), Wrap(e.Y), Wrap(e.Z));
+            worldSunPosition = new Vector3(PoseCodec.Wrap(e.X), PoseCodec.Wrap(e.Y), PoseCodec.Wrap(e.Z));
         }
         raceUI?.entryPanel?.SetActive(false);
         raceUI?.nicknamePanel?.SetActive(true);
@@ -456,10 +460,4 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     /// <summary>The tuning text of the car the player drives now (empty for a car without tuning).</summary>
     private static string CurrentTuningText() =>
         GameController3.Instance?.car?.GetComponent<CarTuningController>()?.SerrializeTuningState() ?? "";
-
-    private static float Wrap(float degrees)
-    {
-        var d = degrees % 360f;
-        return d < 0f ? d + 360f : d;
-    }
 }
