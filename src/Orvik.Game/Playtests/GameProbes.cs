@@ -102,6 +102,7 @@ public sealed partial class GameProbes
         RegisterMissions(playtest, p);
         CityLifeProbes.Register(playtest, world, p.TryPlace);
         p.RegisterAdsAndActions(playtest);
+        OnlineProbes.Register(playtest, world);
         RegisterRaces(playtest, world);
     }
 

@@ -101,6 +101,7 @@ public static class CityLevelBuilder
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
         FreerideActionsBuilder.Build(parts);
         CarDetailExtras.Build(parts, keys);
+        parts.Online = FreeOnlineBuilder.Build(parts);
         return parts;
     }
 

@@ -21,6 +21,7 @@ public sealed class CityLevelParts : Component
     public FPSController Walker { get; internal set; } = null!;
     public VehicleCamera CarCamera { get; internal set; } = null!;
     public LevelHud Hud { get; internal set; } = null!;
+    public Online.FreeOnline Online { get; internal set; } = null!;
 
     /// <summary>The ambient traffic (none on maps without lanes).</summary>
     public Orvik.Game.Traffic.TrafficManager? Traffic { get; internal set; }
