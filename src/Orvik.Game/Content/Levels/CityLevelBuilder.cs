@@ -94,6 +94,7 @@ public static class CityLevelBuilder
         game.cameraController = parts.CarCamera;
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
+        parts.Dealership = DealershipBuilder.Build(map, parts);
         return parts;
     }
 
