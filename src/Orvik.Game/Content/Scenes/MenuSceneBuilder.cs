@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
@@ -41,6 +42,7 @@ public static class MenuSceneBuilder
         BuildLevelSelection(canvas, select);
         // Last, so that it covers everything else.
         var notice = BuildUnsavedPrefsNotice(canvas);
+        GameTexts.Apply(canvas);
 
         // Added last, so that the menu wakes with every reference in place.
         main.AddComponent(select);
