@@ -162,6 +162,21 @@ public static class GameTexts
             ["DailyGiftDialog/Panel/Title"] = "gift_title",
             ["Later/Text"] = "gift_later",
             ["FuelCap/Text"] = "station_fuel_cap",
+            // dealership
+            ["DealershipPanel/Cost/PriceLabel"] = "dealer_price",
+            ["DealershipPanel/Cost/PlaceLabel"] = "dealer_garage_place",
+            ["DealershipPanel/Cost/TotalLabel"] = "dealer_total",
+            ["DealershipPanel/Cost/Buy/Text"] = "dealer_buy",
+            ["DealershipPanel/Wait/WaitTitle"] = "dealer_delivery_in",
+            ["DealershipPanel/Wait/Skip/Text"] = "dealer_skip",
+            ["DealershipPanel/Delivered/DeliveredText"] = "dealer_delivered",
+            ["DealershipPanel/Close/Text"] = "common_close",
+            ["GarageFullDialog/Panel/Title"] = "dealer_garage_full_title",
+            ["GarageFullDialog/Panel/Message"] = "dealer_garage_full_text",
+            ["GarageFullDialog/Panel/Ok/Text"] = "common_ok",
+            ["NoMoneyDialog/Panel/Title"] = "no_money_title",
+            ["NoMoneyDialog/Panel/Message"] = "no_money_text",
+            ["NoMoneyDialog/Panel/Ok/Text"] = "common_ok",
         };
         foreach (var action in Enum.GetValues<InputAction>()) t[action + "Name"] = "action_" + action;
         return t;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.City;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Freeride;
 using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
@@ -41,7 +42,7 @@ public static class DealershipBuilder
             "Every place in your garage is taken or promised to a car on its way.");
         dealership.NoMoney = BuildNotice(hud, "NoMoneyDialog", "Not enough money",
             "Earn more with deliveries, races and the daily gift, then come back.");
-        dealership.NoVideo = BuildNotice(hud, "NoVideoDialog", "No video", "No video can be shown right now. Try again later.");
+        dealership.NoVideo = parts.Hud.NoVideoDialog;
 
         int spot = 0, pendingRow = 0;
         foreach (var car in parts.Cars)
@@ -171,9 +172,9 @@ public static class DealershipBuilder
         costGroup.Stretch();
         info.costUI = costGroup.SceneObject;
         var cost = costGroup.Transform;
-        Row(cost, "Price", 100, out info.carCostText);
-        Row(cost, "Garage place", 140, out info.garageCostText);
-        Row(cost, "Total", 184, out info.totalCostText, bold: true);
+        Row(cost, "Price", "Price", 100, out info.carCostText);
+        Row(cost, "Place", "Garage place", 140, out info.garageCostText);
+        Row(cost, "Total", "Total", 184, out info.totalCostText, bold: true);
         var buy = HudKit.BigButton(cost, "Buy", "Buy", HudKit.Bottom, new Vector2(0, 56), new Vector2(240, 64), primary: true);
         info.paymentButton = buy.SceneObject.AddComponent<PaymentButton>(p => p.money = money);
         info.paymentButton.success.AddListener(info.OnBuyButtonClick);
@@ -206,12 +207,13 @@ public static class DealershipBuilder
         info.closeButton = HudKit.BigButton(t, "Close", "Close", HudKit.TopRight, new Vector2(-60, -30), new Vector2(100, 44), fontSize: 20);
         info.closeButton.SceneObject.SetActive(false);
         box.SceneObject.SetActive(false);
+        GameTexts.Apply(box.Transform);
         return info;
     }
 
-    private static void Row(Transform parent, string name, float y, out Text? value, bool bold = false)
+    private static void Row(Transform parent, string name, string text, float y, out Text? value, bool bold = false)
     {
-        HudKit.LabelAt(parent, name + "Label", name, 24, HudKit.Top, new Vector2(-80, -y), new Vector2(220, 34), TextAnchor.MiddleLeft, HudKit.DimText);
+        HudKit.LabelAt(parent, name + "Label", text, 24, HudKit.Top, new Vector2(-80, -y), new Vector2(220, 34), TextAnchor.MiddleLeft, HudKit.DimText);
         value = HudKit.LabelAt(parent, name + "Value", "", 26, HudKit.Top, new Vector2(110, -y), new Vector2(160, 34), TextAnchor.MiddleRight, bold: bold);
     }
 
@@ -232,6 +234,7 @@ public static class DealershipBuilder
     {
         var dialog = HudKit.Dialog(hud, name, new Vector2(560, 300), title, message, out var panel);
         HudKit.BigButton(panel, "Ok", "OK", HudKit.Bottom, new Vector2(0, 50), new Vector2(200, 60), () => dialog.SetActive(false), primary: true);
+        GameTexts.Apply(dialog.Transform);
         return dialog;
     }
 }
