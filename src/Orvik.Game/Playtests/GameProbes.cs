@@ -79,6 +79,9 @@ public sealed class GameProbes
             : "none");
 
         playtest.AddProbe("garage", _ => p.GaragePlaces());
+        playtest.AddProbe("tuning", args => p.Tuning(args));
+        playtest.AddProbe("nozzles", _ => p.Level is { } l ? string.Join(' ', l.Stations.Select(s => s.Name + ":" + (s.IsPistolThrown ? "torn off" : "at pump"))) : "none");
+        playtest.AddProbe("service", _ => p.Level?.Service is { } sv ? (sv.Controller.IsInside ? "in " + sv.Ui.Current : "out") : "none");
         playtest.AddProbe("delivery", args => p.Delivery(args));
         playtest.AddProbe("heading", args => p.Heading(args));
         playtest.AddProbe("surface", _ => p.Surface());
@@ -101,6 +104,27 @@ public sealed class GameProbes
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();
+
+    /// <summary>One value of the driven car's tuning (wheel, spoiler, hood, color, engine, suspension, brakes, tires), or all of it as text.</summary>
+    private string? Tuning(IReadOnlyList<string> args)
+    {
+        var t = Game?.car?.SceneObject.GetComponent<CarTuningController>();
+        if (t == null) return "none";
+        if (args.Count == 0) return t.SerrializeTuningState();
+        int? value = args[0].ToLowerInvariant() switch
+        {
+            "wheel" => t.WheelIndex,
+            "spoiler" => t.SpoilerIndex,
+            "hood" => t.HoodIndex,
+            "color" => t.ColorIndex,
+            "engine" => t.Engine,
+            "suspension" => t.Suspension,
+            "brakes" => t.Brakes,
+            "tires" => t.Tires,
+            _ => null,
+        };
+        return value is { } v ? Number(v) : null;
+    }
 
     /// <summary>The stored garage places: "0:Kestrel 1:Marlow", in place order.</summary>
     private string GaragePlaces()

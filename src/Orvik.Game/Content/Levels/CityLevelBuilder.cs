@@ -95,6 +95,7 @@ public static class CityLevelBuilder
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Dealership = DealershipBuilder.Build(map, parts);
+        parts.Service = ServiceStationBuilder.Build(map, parts);
         return parts;
     }
 

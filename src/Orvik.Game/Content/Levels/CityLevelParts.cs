@@ -27,6 +27,8 @@ public sealed class CityLevelParts : Component
 
     public Dealership? Dealership { get; internal set; }
 
+    public ServiceStation? Service { get; internal set; }
+
     public List<GasStation> Stations { get; } = new();
 
     public List<GasStationTrigger> StationZones { get; } = new();
