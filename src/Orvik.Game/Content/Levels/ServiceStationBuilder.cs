@@ -408,6 +408,8 @@ public static class ServiceStationBuilder
         for (int i = 0; i < ExtraSlots; i++)
         {
             var b = HudKit.BigButton(parent, "Extra_" + i, "Extra " + (i + 1), HudKit.Center, new Vector2(x0 + i * (w + gap), 10), new Vector2(w, 90), fontSize: 20);
+            int number = i + 1;
+            LocalizedText.Attach(b.GetComponentInChildren<Text>(true)!, "service_extra", t => string.Format(CultureInfo.InvariantCulture, t, number));
             var costObj = HudKit.Group(b.Transform, "Price");
             costObj.Stretch();
             var costText = HudKit.LabelAt(costObj.Transform, "PriceText", "", 20, HudKit.Bottom, new Vector2(0, 18), new Vector2(w - 10, 26), color: HudKit.Gain);
