@@ -138,6 +138,8 @@ public static class DealershipBuilder
     {
         var zone = car.GetComponentInChildren<CarEntryZone>(true);
         zone?.SceneObject.SetActive(!onSale);
+        // A display piece stands where it is put: the showroom is solid to keep driven cars out of it.
+        if (car.GetComponent<Rigidbody>() is { } body) body.IsKinematic = onSale;
     }
 
     private static void BuildZone(Transform root, CityMap map, int spot, SalonCarController salon)
@@ -160,7 +162,7 @@ public static class DealershipBuilder
 
     private static SalonCarInfoHolder BuildPanel(Transform hud, PlayerMoney money, Dealership dealership)
     {
-        var box = HudKit.PanelAt(hud, "DealershipPanel", HudKit.Top, new Vector2(0, -110), new Vector2(440, 390));
+        var box = HudKit.PanelAt(hud, "DealershipPanel", HudKit.Top, new Vector2(330, -110), new Vector2(420, 390));
         box.Color = HudKit.DialogPanel;
         var t = box.Transform;
         var info = box.SceneObject.AddComponent<SalonCarInfoHolder>();
