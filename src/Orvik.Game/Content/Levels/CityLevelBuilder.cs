@@ -102,6 +102,8 @@ public static class CityLevelBuilder
         FreerideActionsBuilder.Build(parts);
         CarDetailExtras.Build(parts, keys);
         parts.Online = FreeOnlineBuilder.Build(parts);
+        parts.Dealership = DealershipBuilder.Build(map, parts);
+        parts.Service = ServiceStationBuilder.Build(map, parts);
         return parts;
     }
 

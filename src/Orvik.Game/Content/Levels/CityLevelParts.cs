@@ -33,6 +33,10 @@ public sealed class CityLevelParts : Component
     /// <summary>The interactive cars by car index.</summary>
     public List<SceneObject> Cars { get; } = new();
 
+    public Dealership? Dealership { get; internal set; }
+
+    public ServiceStation? Service { get; internal set; }
+
     public List<GasStation> Stations { get; } = new();
 
     public List<GasStationTrigger> StationZones { get; } = new();
