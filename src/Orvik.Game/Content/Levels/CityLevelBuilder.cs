@@ -97,6 +97,7 @@ public static class CityLevelBuilder
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Missions = MissionSitesBuilder.Build(map, parts);
         CityLifeBuilder.Build(parts);
+        CharacterSitesBuilder.Build(parts, parts.SceneObject.GetComponent<CityLifeParts>()!);
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
         FreerideActionsBuilder.Build(parts);
