@@ -150,6 +150,8 @@ public static class CharacterSitesBuilder
     {
         var obj = new SceneObject("Beggar", root.Transform);
         obj.Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
+        var facing = Flat(spot.Forward);
+        Place(parts.City, "Beggar_Approach", spot.Position + facing * 7f, MathUtil.LookRotation(-facing, Vector3.UnitY));
         var crate = new SceneObject("Crate", obj.Transform) { Layer = GameLayers.Prop };
         crate.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
         crate.AddComponent<MeshRenderer>(r =>

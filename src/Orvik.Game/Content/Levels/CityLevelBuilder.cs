@@ -105,6 +105,7 @@ public static class CityLevelBuilder
         parts.Online = FreeOnlineBuilder.Build(parts);
         parts.Dealership = DealershipBuilder.Build(map, parts);
         parts.Service = ServiceStationBuilder.Build(map, parts);
+        TutorialBuilder.Build(parts);
         return parts;
     }
 
