@@ -38,6 +38,20 @@ public static class FreerideServices
         }
     }
 
+    /// <summary>Asks the ads manager for an interstitial at the end of a mission or quest; it decides whether one shows.</summary>
+    public static Action? Interstitial
+    {
+        get => GameContext.Find?.Interstitial;
+        set => GameContext.Current.Interstitial = value;
+    }
+
+    /// <summary>Without an ads manager nothing happens.</summary>
+    public static void ShowInterstitial()
+    {
+        try { Interstitial?.Invoke(); }
+        catch (Exception e) { Log.Error("Interstitial failed: " + e.Message); }
+    }
+
     public static void SendEvent(string name)
     {
         Log.Info("Analytics : " + name);
@@ -64,6 +78,7 @@ public static class FreerideServices
         if (GameContext.Find is not { } game) return;
         game.AnalyticsSink = null;
         game.RewardedVideo = null;
+        game.Interstitial = null;
         game.RewardedVideoReady = null;
     }
 }
