@@ -15,16 +15,19 @@ public class LowMemoryWatchTests
         int notices = 0;
         AppControl.LowMemory += () => notices++;
 
-        var check = new Thread(watch.Check);
-        check.Start();
-        Assert.True(check.Join(10_000));
+        void CheckOffTheMainThread()
+        {
+            var check = new Thread(watch.Check);
+            check.Start();
+            Assert.True(check.Join(10_000));
+        }
+
+        CheckOffTheMainThread();
         host.Step(3);
         Assert.Equal(0, notices);
 
         low = true;
-        check = new Thread(watch.Check);
-        check.Start();
-        Assert.True(check.Join(10_000));
+        CheckOffTheMainThread();
         Assert.Equal(0, notices);
         host.Step();
         Assert.Equal(1, notices);
