@@ -29,6 +29,10 @@ public sealed class SettingsScreen : Component
     public Slider MasterSlider { get; internal set; } = null!;
     public Slider MusicSlider { get; internal set; } = null!;
     public Slider EffectsSlider { get; internal set; } = null!;
+    public Button EffectsPanelButton { get; internal set; } = null!;
+
+    /// <summary>The sound-effects test panel, once opened.</summary>
+    public SceneObject? EffectsPanel { get; internal set; }
 
     public Toggle KeyboardToggle { get; internal set; } = null!;
     public Toggle TiltToggle { get; internal set; } = null!;
