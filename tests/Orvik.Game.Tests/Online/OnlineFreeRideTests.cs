@@ -219,6 +219,9 @@ public sealed class OnlineFreeRideTests : IDisposable
         // Long after the last update the projection lies beyond 5 m at once: the copy is put back on every step.
         bob.MakeCurrent();
         copy.updateTime = lastTime - 30f;
+        // (Frames of 1/60 s and physics steps of 1/50 s: a frame may pass without a step, so the first two only settle.)
+        Step();
+        Step();
         for (var k = 0; k < 10; k++)
         {
             Step();
