@@ -23,6 +23,13 @@ internal static class CarDetailProbes
         playtest.AddProbe("impact_volume", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
+        playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
+        playtest.AddAction("mirror", args =>
+        {
+            if (args.Count != 1 || args[0] is not ("on" or "off")) return "mirror on or mirror off";
+            Settings.GameSettings.SetMirror(world, args[0] == "on");
+            return null;
+        });
     }
 
     /// <summary>The lamps glowing right now: "left right brake reverse head police", or "none".</summary>

@@ -19,6 +19,7 @@ public sealed class SettingsScreen : Component
     public Text ResolutionLabel { get; internal set; } = null!;
     public Toggle FullscreenToggle { get; internal set; } = null!;
     public Toggle VSyncToggle { get; internal set; } = null!;
+    public Toggle MirrorToggle { get; internal set; } = null!;
     public Button QualityPrevious { get; internal set; } = null!;
     public Button QualityNext { get; internal set; } = null!;
     public Text QualityLabel { get; internal set; } = null!;

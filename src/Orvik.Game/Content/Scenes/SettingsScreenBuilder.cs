@@ -43,6 +43,7 @@ public static class SettingsScreenBuilder
 
         BuildGraphics(screen, sections[SettingsScreen.Graphics].Transform, world);
         BuildAudio(screen, sections[SettingsScreen.Audio].Transform, world);
+        BuildMirrorToggle(screen, sections[SettingsScreen.Graphics].Transform, world);
         var confirm = BuildControls(screen, sections[SettingsScreen.Controls].Transform, world, dialog);
         var note = HudKit.LabelAt(sections[SettingsScreen.Language].Transform, "Placeholder",
             "More languages are coming in a later update.", 22, TopLeft, new Vector2(20, -20), new Vector2(760, 40), TextAnchor.MiddleLeft, HudKit.DimText);
@@ -150,6 +151,13 @@ public static class SettingsScreenBuilder
         screen.MusicSlider = Volume("Music", "Music", GameSettings.MUSIC_VOLUME_PREF, 1);
         screen.EffectsSlider = Volume("Effects", "Effects", GameSettings.EFFECTS_VOLUME_PREF, 2);
         BuildEffectsPanelButton(screen, section);
+    }
+
+    private static void BuildMirrorToggle(SettingsScreen screen, Transform section, World world)
+    {
+        screen.MirrorToggle = UIFactory.CreateToggle(section, "Mirror", "Rear-view mirror", isOn: GameSettings.Mirror(world));
+        Place(screen.MirrorToggle, Row(4) + new Vector2(0, -4), new Vector2(300, 40));
+        screen.MirrorToggle.OnValueChanged.AddListener(on => GameSettings.SetMirror(world, on));
     }
 
     // The test panel is built on first use, beside the settings dialog and over it.
