@@ -28,6 +28,7 @@ public static class Program
         if (args.Length == 1 && args[0] == "cars")
         {
             Cars(20, seconds: 30);
+            Cars(20, seconds: 30, inZone: true);
             return 0;
         }
         if (args.Length > 0)
@@ -45,6 +46,7 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine("Sounding cars (every car's full sound set, driving, one listener among them):");
         Cars(20, seconds: 30);
+        Cars(20, seconds: 30, inZone: true);
         return 0;
     }
 
@@ -115,7 +117,7 @@ public static class Program
     /// Real car templates with their sound, spread over a big yard and driven in circles at changing throttle;
     /// the cost is the audio thread's (Render), the car sound's main-thread work is in the frame step.
     /// </summary>
-    private static void Cars(int count, int seconds)
+    private static void Cars(int count, int seconds, bool inZone = false)
     {
         using var host = new HeadlessHost(1f / 60f);
         GameLayers.Apply();
@@ -133,6 +135,7 @@ public static class Program
             cars.Add(root.GetComponent<VehiclePhysics>()!);
         }
         new SceneObject("Ear").AddComponent<AudioListener>();
+        if (inZone) new SceneObject("Tunnel").AddComponent<AudioReverbZone>(z => z.MinDistance = z.MaxDistance = 50f);
         var mixer = host.World.GetSystem<AudioMixer>();
         mixer.AttachOutput();
         host.StepSeconds(1f);
@@ -168,7 +171,7 @@ public static class Program
         }
         double ms = renderTicks * 1000.0 / Stopwatch.Frequency;
         double perSecond = ms / seconds;
-        Console.WriteLine($"  {count} cars, {mixer.SourceCount} sources, up to {loudest} mixed: {perSecond,6:0.00} ms per second of audio " +
+        Console.WriteLine($"  {count} cars{(inZone ? " in a reverb zone" : "")}, {mixer.SourceCount} sources, up to {loudest} mixed: {perSecond,6:0.00} ms per second of audio " +
                           $"({perSecond / 10:0.00} % of one core), render allocations {alloc} B; " +
                           $"whole frame step (physics and all) {frameTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms");
     }
