@@ -20,6 +20,9 @@ public sealed class SettingsScreen : Component
     public Toggle FullscreenToggle { get; internal set; } = null!;
     public Toggle VSyncToggle { get; internal set; } = null!;
     public Toggle MirrorToggle { get; internal set; } = null!;
+
+    /// <summary>On: interstitials may show between activities; off: only the videos the player asks for.</summary>
+    public Toggle AdvertsToggle { get; internal set; } = null!;
     public Button QualityPrevious { get; internal set; } = null!;
     public Button QualityNext { get; internal set; } = null!;
     public Text QualityLabel { get; internal set; } = null!;
@@ -45,6 +48,8 @@ public sealed class SettingsScreen : Component
     public Dictionary<InputAction, Button> KeyButtons { get; } = new();
     public Dictionary<InputAction, Button> PadButtons { get; } = new();
     public Button ResetKeysButton { get; internal set; } = null!;
+
+    public Dropdown LanguageList { get; internal set; } = null!;
 
     public int Section { get; private set; }
 
