@@ -15,7 +15,7 @@ internal static class CarDetailProbes
         CarBehaviour? Car() => world.FindObjectOfType<GameController3>()?.car?.SceneObject.GetComponent<CarBehaviour>();
 
         playtest.AddProbe("lamps", _ => Car() is { } car ? Lamps(car) : "none");
-        playtest.AddProbe("signals", _ => Car() is { } car ? Signals(car) : "none");
+        playtest.AddProbe("car_signals", _ => Car() is { } car ? Signals(car) : "none");
         playtest.AddProbe("engine_rpm", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? ((int)MathF.Round(a.EngineRpm)).ToString(CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("gear", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a

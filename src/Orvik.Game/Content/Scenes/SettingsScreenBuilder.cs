@@ -165,6 +165,7 @@ public static class SettingsScreenBuilder
         screen.MirrorToggle = UIFactory.CreateToggle(section, "Mirror", "Rear-view mirror", isOn: GameSettings.Mirror(world));
         Place(screen.MirrorToggle, Row(5) + new Vector2(0, -4), new Vector2(300, 40));
         screen.MirrorToggle.OnValueChanged.AddListener(on => GameSettings.SetMirror(world, on));
+        Locale.LocalizedText.AttachToWidget(screen.MirrorToggle, "settings_mirror");
     }
 
     // The test panel is built on first use, beside the settings dialog and over it.
@@ -176,6 +177,7 @@ public static class SettingsScreenBuilder
             screen.EffectsPanel.SetActive(true);
         }, fontSize: 20);
         Place(screen.EffectsPanelButton, Row(3) + new Vector2(240, 0), new Vector2(300, 48));
+        Locale.LocalizedText.AttachToWidget(screen.EffectsPanelButton, "settings_effects_panel");
     }
 
     private static void BuildLanguage(SettingsScreen screen, Transform section)
