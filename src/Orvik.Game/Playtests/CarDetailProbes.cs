@@ -24,6 +24,17 @@ internal static class CarDetailProbes
             ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
         playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
+        // The siren a pickup would fit: shown and switched on (or off) on the driven car.
+        playtest.AddAction("siren", args =>
+        {
+            if (args.Count != 1 || args[0] is not ("on" or "off")) return "siren on or siren off";
+            if (Car() is not { } car || car.sirenGO == null) return "no car with a siren";
+            bool on = args[0] == "on";
+            if (on) car.sirenGO.SetActive(true);
+            if (car.sirenBlinker is { } b && b.enable != on) car.Siren();
+            if (!on) car.sirenGO.SetActive(false);
+            return null;
+        });
         playtest.AddAction("mirror", args =>
         {
             if (args.Count != 1 || args[0] is not ("on" or "off")) return "mirror on or mirror off";
