@@ -98,6 +98,8 @@ public static class GameTexts
             ["Level_Karsby/Subtitle"] = "level_karsby_subtitle",
             ["Level_Harbour/Text"] = "level_harbour",
             ["Level_Harbour/Subtitle"] = "level_harbour_subtitle",
+            ["Level_RaceTrack/Text"] = "level_race_track",
+            ["Level_RaceTrack/Subtitle"] = "level_race_track_subtitle",
             ["SelectLevelPanel/Panel/Close/Text"] = "common_close",
             ["LoadingCanvas/Caption"] = "loading",
 
