@@ -12,9 +12,9 @@ namespace Orvik.Game.Traffic;
 public class TrafficManager : Behaviour
 {
     public int carCount = 30;
-    public float recycleRadius = 240f;
-    public float spawnMin = 70f;
-    public float spawnMax = 210f;
+    public float recycleRadius = 200f;
+    public float spawnMin = 60f;
+    public float spawnMax = 170f;
 
     /// <summary>Cars keep at least this much room to each other where they are put, m.</summary>
     public float spawnGap = 14f;
