@@ -54,10 +54,8 @@ public static class DesktopHost
     private static int RunWindow(DesktopOptions options, Func<World, DesktopOptions, Action?> setup)
     {
         // The world and the game's setup come before the window, so a scene that is not there is reported without one.
-        var world = new World();
+        var world = NewWorld();
         var inputSystem = world.GetSystem<InputSystem>();
-        world.GetSystem<RenderRegistry>();
-        world.GetSystem<Orvik.Platform.UI.UISystem>();
         if (options.InputFile != null)
         {
             inputSystem.Script = InputScript.Load(options.InputFile);
@@ -138,6 +136,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 try
                 {
+                    scene.DrawTargets(world);
                     scene.Draw(world, w, h);
                     ui.Draw(world, h);
                     foreach (var (at, path) in options.Screenshots)
@@ -153,6 +152,23 @@ public static class DesktopHost
             });
             if (options.Frames is long limit && frame >= limit) break;
             if (playtestScript != null && playtestScript.Finished) break;
+            if (world.FindSystem<Playtest>() is { RestartRequested: true })
+            {
+                // Quit and launch again in the same window: a new world and fresh drawing state on the same data.
+                ShutDown(teardown, world);
+                scene.Dispose();
+                scene = new SceneRenderer(fonts);
+                ui = new UIRenderer(fonts, scene.Textures);
+                world = NewWorld();
+                inputSystem = world.GetSystem<InputSystem>();
+                inputSystem.Script = playtestScript;
+                teardown = null;
+                try { teardown = setup(world, options); }
+                catch (Exception e) { Log.Error("Game setup failed: " + e); }
+                if (ChooseFirstScene(world.Scenes, requested, out _) is { } again) world.LoadScene(again.BuildIndex);
+                display = world.GetSystem<DisplaySettings>();
+                displayApplied = display.Version;
+            }
         }
         var playtest = world.FindSystem<Playtest>();
         if (playtest != null)
@@ -175,6 +191,15 @@ public static class DesktopHost
         fonts.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    private static World NewWorld()
+    {
+        var world = new World();
+        world.GetSystem<InputSystem>();
+        world.GetSystem<RenderRegistry>();
+        world.GetSystem<Orvik.Platform.UI.UISystem>();
+        return world;
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Orvik.Desktop.Audio;
 using Orvik.Game.Content;
 using Orvik.Game.Playtests;
+using Orvik.Platform.Analytics;
 using Orvik.Platform.Input;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
@@ -9,15 +10,21 @@ using Orvik.Server;
 
 namespace Orvik.Desktop;
 
-/// <summary>Prepares a world for the game: the player's stored preferences, the content, sound output.</summary>
-public static class GameBootstrap
+/// <summary>
+/// Prepares a world for the game: the player's stored preferences, the content, sound output. One bootstrap lives as
+/// long as the process; a playtest's restart sets up a second world on the same data folder.
+/// </summary>
+public sealed class GameBootstrap : IDisposable
 {
-    public static Action? Setup(World world, DesktopOptions options)
+    private string? playtestFolder;
+
+    public Action? Setup(World world, DesktopOptions options)
     {
-        // A playtest starts as a new player: an empty data folder of its own, removed afterwards.
-        string? playtestFolder = options.PlaytestFile != null ? NewPlaytestFolder() : null;
+        // A playtest starts as a new player: an empty data folder of its own, removed when the process ends.
+        if (options.PlaytestFile != null) playtestFolder ??= NewPlaytestFolder();
         var store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
         world.GetSystem<PrefsSystem>().Store = store;
+        world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
         if (options.Demo)
         {
             Demo.DemoScene.Register(world);
@@ -30,6 +37,7 @@ public static class GameBootstrap
         {
             GameContent.Register(world);
         }
+        if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
         var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);
@@ -42,8 +50,13 @@ public static class GameBootstrap
             world.Dispose();
             (store as IDisposable)?.Dispose();
             embedded?.Dispose();
-            if (playtestFolder != null) RemoveFolder(playtestFolder);
         };
+    }
+
+    public void Dispose()
+    {
+        if (playtestFolder != null) RemoveFolder(playtestFolder);
+        playtestFolder = null;
     }
 
     /// <summary>Runs <c>--playtest</c> without a window or sound device; returns the playtest's exit code.</summary>
@@ -51,15 +64,18 @@ public static class GameBootstrap
     {
         var sink = new ConsoleSink(LogLevel.Warning);
         Log.AddSink(sink);
-        EmbeddedRoomServer? embedded = null;
         try
         {
             return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine,
-                world => embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options));
+                world =>
+                {
+                    world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
+                    if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
+                    return StartRoomService(world.GetSystem<NetworkOptions>(), options);
+                });
         }
         finally
         {
-            embedded?.Dispose();
             Log.RemoveSink(sink);
         }
     }

@@ -6,6 +6,7 @@ public static class Program
     {
         var options = DesktopOptions.Parse(args, out _);
         if (options is { Headless: true, Help: false }) return GameBootstrap.RunHeadless(options);
-        return DesktopHost.Run(args, GameBootstrap.Setup);
+        using var bootstrap = new GameBootstrap();
+        return DesktopHost.Run(args, bootstrap.Setup);
     }
 }

@@ -23,7 +23,34 @@ public static class FreerideServices
         set => GameContext.Current.RewardedVideo = value;
     }
 
-    public static bool HasRewardedVideo => RewardedVideo != null;
+    /// <summary>A video can be asked for now: there is an ads manager and its stack has one ready.</summary>
+    public static bool HasRewardedVideo
+    {
+        get
+        {
+            if (RewardedVideo == null) return false;
+            try { return GameContext.Find?.RewardedVideoReady?.Invoke() ?? true; }
+            catch (Exception e)
+            {
+                Log.Error("Rewarded video readiness failed: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Asks the ads manager for an interstitial at the end of a mission or quest; it decides whether one shows.</summary>
+    public static Action? Interstitial
+    {
+        get => GameContext.Find?.Interstitial;
+        set => GameContext.Current.Interstitial = value;
+    }
+
+    /// <summary>Without an ads manager nothing happens.</summary>
+    public static void ShowInterstitial()
+    {
+        try { Interstitial?.Invoke(); }
+        catch (Exception e) { Log.Error("Interstitial failed: " + e.Message); }
+    }
 
     public static void SendEvent(string name)
     {
@@ -51,5 +78,7 @@ public static class FreerideServices
         if (GameContext.Find is not { } game) return;
         game.AnalyticsSink = null;
         game.RewardedVideo = null;
+        game.Interstitial = null;
+        game.RewardedVideoReady = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.CityLife;
 using Orvik.Game.Controls;
 using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
@@ -18,7 +19,7 @@ namespace Orvik.Game.Freeride;
 /// car's events mirrored in the HUD. Lives on the level's main object with <see cref="GuiController3"/>,
 /// <see cref="InputManager3"/> and <see cref="PlayerMoney"/>; online play and missions reach it through <see cref="Instance"/>.
 /// </summary>
-public class GameController3 : Behaviour, IControlSettingsListener
+public partial class GameController3 : Behaviour, IControlSettingsListener
 {
     /// <summary>Parked cars farther than this from the camera are hidden (compared squared: 200 m).</summary>
     public const float CULL_DISTANCE_SQR = 40_000f;
@@ -34,6 +35,9 @@ public class GameController3 : Behaviour, IControlSettingsListener
     public GarageController? garageController;
     public FPSController? fpsPlayer;
     public VehicleCamera? cameraController;
+    public NavigationTransform? navigator;
+    public GPSNavigator? mapController;
+    public DayTimeCycle? dayTimeCycle;
 
     public float resetCarDelaySeconds = 2f;
     public bool enableGasoline;
@@ -104,6 +108,8 @@ public class GameController3 : Behaviour, IControlSettingsListener
             if (cb != null) cb.onBehaviourEvent -= CarBehaviour_onBehaviourEvent;
         }
         if (fpsPlayer != null) fpsPlayer.onFPSEvent -= OnFPSEvent;
+        UnrouteQuestParts();
+        if (dayTimeCycle != null) dayTimeCycle.onDayStateChanged -= DayTimeCycle_onDayStateChanged;
     }
 
     // ---- start of the level
@@ -160,6 +166,9 @@ public class GameController3 : Behaviour, IControlSettingsListener
             SetCarControlsActive(true);
         }
 
+        TellMissionsThePlayer();
+        SubscribeDayTime();
+
         money = GetComponent<PlayerMoney>();
 
         if (fpsPlayer != null)
@@ -168,10 +177,25 @@ public class GameController3 : Behaviour, IControlSettingsListener
             fpsPlayer.onFPSEvent += OnFPSEvent;
         }
 
+        RouteQuestParts();
+
         // The player's stored choices hold from the first frame; the chooser asks only on the first launch.
         SetControlType((int)ControlSettings.StoredControlType());
         SetManualTransmission(Platform.Storage.Prefs.GetInt(Constants.TRANSMISSION_PREF, 0) == 1);
         SetLookInversion(Platform.Storage.Prefs.GetInt(Constants.LOOK_INVERSION_PREF, 0) == 1);
+    }
+
+    private void SubscribeDayTime()
+    {
+        if (dayTimeCycle == null) return;
+        dayTimeCycle.onDayStateChanged -= DayTimeCycle_onDayStateChanged;
+        dayTimeCycle.onDayStateChanged += DayTimeCycle_onDayStateChanged;
+    }
+
+    private void DayTimeCycle_onDayStateChanged(DayTimeCycle.DayState state)
+    {
+        if (state == DayTimeCycle.DayState.DAY) onBecameDay.Invoke();
+        else onBecameNight.Invoke();
     }
 
     private SceneObject? FirstInteractiveCar()
@@ -307,6 +331,8 @@ public class GameController3 : Behaviour, IControlSettingsListener
 
     private void RaiseTargetChanged(Transform? target)
     {
+        if (mapController != null) mapController.target = target;
+        if (navigator != null && car != null) navigator.selfTransform = car;
         var listeners = onPlayerTargetChanged;
         if (listeners == null) return;
         foreach (Action<Transform?> l in listeners.GetInvocationList())

@@ -21,7 +21,7 @@ namespace Orvik.Game.Playtests;
 /// The probes a playtest reads and the actions it takes in the running game: what a player sees (scene, purse,
 /// fuel, speed, labels) and the shortcuts a tester needs (teleport, clock, money).
 /// </summary>
-public sealed class GameProbes
+public sealed partial class GameProbes
 {
     private readonly World world;
     private readonly List<string> events = new();
@@ -65,9 +65,10 @@ public sealed class GameProbes
         playtest.AddProbe("side", args => p.Side(args));
         playtest.AddProbe("damage", _ => p.Game?.vehicleController is { } v ? Number(v.Damage) : "none");
         playtest.AddProbe("dents", _ => p.Game?.car?.GetComponent<BodyDents>() is { } d ? Number(d.DentCount) : "none");
-        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
+        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<VehicleAudioExt>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
+        AnalyticsProbes.Register(playtest, world);
 
         // ---- settings and controls
         playtest.AddProbe("binding", args => args.Count == 1 && Enum.TryParse<InputAction>(args[0], out var action)
@@ -80,6 +81,7 @@ public sealed class GameProbes
         playtest.AddProbe("heading", args => p.Heading(args));
         playtest.AddProbe("surface", _ => p.Surface());
         playtest.AddProbe("since_mark", _ => p.SinceMark());
+        CarDetailProbes.Register(playtest, world);
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>
@@ -95,6 +97,11 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
+
+        GarageProbes.Register(playtest, world);
+        RegisterMissions(playtest, p);
+        CityLifeProbes.Register(playtest, world, p.TryPlace);
+        p.RegisterAdsAndActions(playtest);
         RegisterRaces(playtest, world);
     }
 
@@ -173,7 +180,7 @@ public sealed class GameProbes
         for (int i = 0; i < (map.Garage?.Places.Count ?? 0); i++) yield return "Bay" + (i + 1);
     }
 
-    private bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
+    internal bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
     {
         position = default;
         rotation = Quaternion.Identity;

@@ -37,10 +37,18 @@ public static class PlaytestRunner
         var playtest = world.GetSystem<Playtest>();
         playtest.Output = output;
         var city = CityOf(script, out var problem);
+        // A run reads the same on every machine, whatever language its system speaks.
+        world.GetSystem<Orvik.Locale.LocaleState>().DeviceLanguageOverride = Orvik.Locale.DeviceLanguage.English;
         GameContent.Register(world, city ?? CityBuilder.Build);
+        bool resumed = script.Runner is Playtest { RestartRequested: true };
         playtest.Attach(script, name);
-        if (problem != null) playtest.Fail("FAIL " + name + ": " + problem);
-        GameProbes.Register(playtest, world, clockStart);
+        if (problem != null && !resumed) playtest.Fail("FAIL " + name + ": " + problem);
+        GameProbes.Register(playtest, world, clockStart ?? playtest.ResumeClock);
+        playtest.AddAction("restart", _ =>
+        {
+            playtest.RequestRestart(WallClock.UtcNow);
+            return null;
+        });
         string scene = script.Directives.TryGetValue("scene", out var s) ? s : world.Scenes.All.First().Name;
         if (world.Scenes.Get(scene) == null)
         {
@@ -56,35 +64,50 @@ public static class PlaytestRunner
     /// Runs the file headless and returns the exit code: 0 when every check held. <paramref name="configure"/> sets
     /// up the new world before the content goes in (the desktop points its online play at a room server there).
     /// </summary>
-    public static int RunHeadless(string path, Action<string> output, Action<World>? configure = null)
+    public static int RunHeadless(string path, Action<string> output, Func<World, IDisposable?>? configure = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "orvik-playtest-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(FrameSeconds);
-        var store = SqlitePrefsStore.OpenOrFallback(folder);
-        host.World.GetSystem<PrefsSystem>().Store = store;
+        var script = InputScript.Load(path);
+        long limit = FrameLimit(script), played = 0;
+        Playtest? playtest = null;
         try
         {
-            configure?.Invoke(host.World);
-            var script = InputScript.Load(path);
-            var playtest = host.World.GetSystem<Playtest>();
-            string scene = Prepare(host.World, script, Path.GetFileName(path), output);
-            if (playtest.Failed > 0)
+            // One launch of the game per pass; a restart line ends a launch and the next opens the same data folder.
+            while (true)
             {
-                output(playtest.Summary());
-                return playtest.ExitCode;
+                var host = new HeadlessHost(FrameSeconds);
+                var store = SqlitePrefsStore.OpenOrFallback(folder);
+                host.World.GetSystem<PrefsSystem>().Store = store;
+                IDisposable? extra = null;
+                try
+                {
+                    extra = configure?.Invoke(host.World);
+                    playtest = host.World.GetSystem<Playtest>();
+                    string scene = Prepare(host.World, script, Path.GetFileName(path), output);
+                    if (playtest.Failed > 0 && playtest.Restarts == 0)
+                    {
+                        output(playtest.Summary());
+                        return playtest.ExitCode;
+                    }
+                    host.World.LoadScene(scene);
+                    while (!script.Finished && played + host.World.Time.FrameCount < limit && !playtest.RestartRequested) host.Step();
+                    played += host.World.Time.FrameCount;
+                    if (!playtest.RestartRequested) break;
+                }
+                finally
+                {
+                    // The world first: its components store their last values as they go.
+                    host.Dispose();
+                    (store as IDisposable)?.Dispose();
+                    extra?.Dispose();
+                }
             }
-            host.World.LoadScene(scene);
-            long limit = FrameLimit(script);
-            while (!script.Finished && host.World.Time.FrameCount < limit) host.Step();
-            if (!script.Finished) playtest.Fail("FAIL the run stopped at frame " + host.World.Time.FrameCount + " before the script ended");
-            output(playtest.Summary());
+            if (!script.Finished) playtest!.Fail("FAIL the run stopped at frame " + played + " before the script ended");
+            output(playtest!.Summary());
             return playtest.ExitCode;
         }
         finally
         {
-            // The world first: its components store their last values as they go.
-            host.Dispose();
-            (store as IDisposable)?.Dispose();
             try { Directory.Delete(folder, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

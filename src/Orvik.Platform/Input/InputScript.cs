@@ -18,6 +18,7 @@ namespace Orvik.Platform.Input;
 /// 800 expect money >= 500              (a check, carried out by the <see cref="Runner"/>)
 /// 900 until speed > 40 within 300      (waits up to 300 frames; later lines move up by the frames saved)
 /// 950 teleport GasStation_1 / 960 clock +3600 / 970 money 2000
+/// 990 restart                          (quit and launch again on the same data; line 991 is the new run's frame 1)
 /// scene Level_1                        (a directive for whoever runs the script: no frame number)
 /// </code>
 /// Pointer coordinates are pixels as in a screenshot: from the top-left corner, y down.
@@ -28,7 +29,7 @@ public sealed class InputScript
     /// <summary>Words that start a directive line instead of a frame number.</summary>
     public static readonly IReadOnlyList<string> DirectiveNames = new[] { "scene", "city" };
 
-    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage", "mark", "autopilot", "traffic" };
+    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage", "mark", "restart", "setpref", "fuel", "time", "destination", "autopilot", "traffic", "speed_traps", "interstitial" };
 
     private readonly SortedDictionary<long, List<Step>> steps = new();
     private readonly List<string> errors = new();
@@ -40,6 +41,7 @@ public sealed class InputScript
     private int index;
     private ScriptCommand? waiting;
     private int waited;
+    private bool restarting;
 
     public IReadOnlyList<string> Errors => errors;
 
@@ -59,7 +61,7 @@ public sealed class InputScript
     public long Shift => shift;
 
     /// <summary>True once every line has run (and no wait is open).</summary>
-    public bool Finished => waiting == null && current >= LastFrame;
+    public bool Finished => !restarting && waiting == null && current >= LastFrame;
 
     public int ActionCount => steps.Values.Sum(l => l.Count(st => st.Input != null));
 
@@ -106,6 +108,8 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long worldFrame, InputState state)
     {
+        // After a restart the old game plays nothing more; the new one picks the lines up.
+        if (restarting) return;
         if (waiting != null)
         {
             waited++;
@@ -147,7 +151,12 @@ public sealed class InputScript
                 waiting = c;
                 return;
             }
-            Runner?.Run(c, true);
+            bool done = Runner?.Run(c, true) ?? false;
+            if (done && c.Verb == "restart")
+            {
+                restarting = true;
+                return;
+            }
         }
     }
 
@@ -159,9 +168,31 @@ public sealed class InputScript
         list.Add(step);
     }
 
+    /// <summary>
+    /// The game was launched again after a <c>restart</c> line: its world counts frames from 1 again, and the line
+    /// after the restart's frame is the new world's first.
+    /// </summary>
+    public void Relaunched()
+    {
+        restarting = false;
+        waiting = null;
+        shift = current;
+    }
+
     /// <summary>A line written inside the wait of an until would run at a frame that depends on the game.</summary>
     private void CheckWaits(string source)
     {
+        foreach (var r in commands)
+        {
+            if (r.Verb != "restart" || !steps.TryGetValue(r.Frame, out var same)) continue;
+            int at = same.FindIndex(st => ReferenceEquals(st.Command, r));
+            if (at < 0 || at == same.Count - 1) continue;
+            // The old game is gone once the frame ends; a line after the restart would run in neither.
+            string message = source + " line " + r.Line + ": restart ends its frame; write the next line at frame " + (r.Frame + 1) + " or later (" + r.Text + ")";
+            errors.Add(message);
+            Log.Warning(message);
+            same.RemoveRange(at + 1, same.Count - at - 1);
+        }
         foreach (var u in commands)
         {
             if (u.Verb != "until") continue;
@@ -304,7 +335,8 @@ public sealed class InputScript
                     return "expected: clock +<seconds>";
                 break;
             case "mark":
-                if (args.Count != 0) return "expected: mark";
+            case "restart":
+                if (args.Count != 0) return "expected: " + verb;
                 break;
             case "money":
                 if (args.Count != 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))

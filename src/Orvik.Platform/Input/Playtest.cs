@@ -27,6 +27,22 @@ public sealed class Playtest : WorldSystem, IScriptCommandRunner
 
     public int Failed { get; private set; }
 
+    /// <summary>Set by a <c>restart</c> line: the runner ends this world after the frame and launches the game again.</summary>
+    public bool RestartRequested { get; private set; }
+
+    /// <summary>The calendar time a restarted run goes on from (a relaunch does not turn the clock back).</summary>
+    public DateTime? ResumeClock { get; private set; }
+
+    /// <summary>How many times this run has been launched again.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Asks the runner for a relaunch after this frame; the calendar goes on from <paramref name="clockNow"/>.</summary>
+    public void RequestRestart(DateTime clockNow)
+    {
+        RestartRequested = true;
+        ResumeClock = clockNow;
+    }
+
     /// <summary>The process exit code a runner returns: 0 when every check held and nothing else went wrong.</summary>
     public int ExitCode => Failed > 0 ? 1 : 0;
 
@@ -40,6 +56,20 @@ public sealed class Playtest : WorldSystem, IScriptCommandRunner
     public void Attach(InputScript script, string name)
     {
         World.GetSystem<InputSystem>().Script = script;
+        if (script.Runner is Playtest { RestartRequested: true } previous)
+        {
+            // The same run in a new game: its results so far carry over, and its lines go on from the restart.
+            script.Runner = this;
+            script.Relaunched();
+            Passed = previous.Passed;
+            Failed = previous.Failed;
+            lines.AddRange(previous.lines);
+            Output ??= previous.Output;
+            ResumeClock = previous.ResumeClock;
+            Restarts = previous.Restarts + 1;
+            Write("     restarted: the game launched again on the same data (run " + (Restarts + 1) + ")");
+            return;
+        }
         script.Runner = this;
         foreach (var e in script.Errors) Fail("FAIL " + e);
         Write("playtest " + name + ": " + script.Commands.Count(c => c.Verb is "expect" or "until") + " checks, " +

@@ -159,4 +159,51 @@ public class ScriptCommandTests : IDisposable
         // An until with no one to ask holds at once, so line 9 comes 5 frames early.
         Assert.True(input.State.GetKey(Key.W));
     }
+
+    [Fact]
+    public void ARestartHandsTheRunToANewWorldWhoseFirstFrameIsTheLineAfterIt()
+    {
+        var script = Play("""
+            3 money 7
+            4 expect gauge = 7
+            10 restart
+            11 key down W
+            12 expect frame = 2
+            12 expect key W = down
+            """);
+        playtest.AddAction("restart", _ =>
+        {
+            playtest.RequestRestart(new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+            return null;
+        });
+        host.Step(15);
+        Assert.True(playtest.RestartRequested);
+        Assert.False(script.Finished);
+        Assert.False(input.State.GetKey(Key.W), "nothing after the restart runs in the old world");
+
+        using var again = new HeadlessHost();
+        var next = again.World.GetSystem<Playtest>();
+        next.AddProbe("frame", _ => again.World.Time.FrameCount.ToString());
+        var nextInput = again.World.GetSystem<InputSystem>();
+        next.AddProbe("key", args => InputScript.TryKey(args[0], out var k) ? (nextInput.State.GetKey(k) ? "down" : "up") : null);
+        next.Attach(script, "test.txt");
+        Assert.Equal(new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc), next.ResumeClock);
+        again.Step(3);
+        Assert.True(script.Finished);
+        Assert.Equal((3, 0, 1), (next.Passed, next.Failed, next.Restarts));
+        Assert.False(next.RestartRequested);
+    }
+
+    [Fact]
+    public void ALineAfterARestartInItsOwnFrameIsRefused()
+    {
+        var script = InputScript.Parse("""
+            10 restart
+            10 key down W
+            11 key up W
+            """, "test.txt");
+        var error = Assert.Single(script.Errors);
+        Assert.Contains("line 1: restart ends its frame", error);
+        Assert.Equal(1, script.ActionCount);
+    }
 }

@@ -28,7 +28,7 @@ public static class CarCatalog
                 ("Tangerine", Hex(0xF08A24)), ("Mint", Hex(0x7FD6B5)), ("Plum", Hex(0x6A3B7A)), ("Graphite", Hex(0x3A3D42))),
             WheelSets = new[] { CarWheelStyle.Steel, CarWheelStyle.FiveSpoke, CarWheelStyle.MultiSpoke },
             Spoilers = new[] { CarSpoilerStyle.Lip, CarSpoilerStyle.Wing },
-            Extras = new[] { CarExtra.RoofRack, CarExtra.SideSkirts },
+            Extras = new[] { CarExtra.RoofRack, CarExtra.SideSkirts, CarExtra.LightBar },
         },
         new CarDefinition
         {
@@ -41,7 +41,7 @@ public static class CarCatalog
                 ("Wine", Hex(0x6E1E2B)), ("Teal", Hex(0x1E7A7A)), ("Bronze", Hex(0x8C6A3F)), ("Ice", Hex(0xAED8E6))),
             WheelSets = new[] { CarWheelStyle.FiveSpoke, CarWheelStyle.MultiSpoke, CarWheelStyle.Turbine, CarWheelStyle.Steel },
             Spoilers = new[] { CarSpoilerStyle.Lip, CarSpoilerStyle.Ducktail },
-            Extras = new[] { CarExtra.RoofRack, CarExtra.SideSkirts },
+            Extras = new[] { CarExtra.RoofRack, CarExtra.SideSkirts, CarExtra.LightBar },
         },
         new CarDefinition
         {
@@ -123,7 +123,7 @@ public static class CarCatalog
                 ("Onyx", Hex(0x0E0F11))),
             WheelSets = new[] { CarWheelStyle.MultiSpoke, CarWheelStyle.Turbine, CarWheelStyle.FiveSpoke },
             Spoilers = new[] { CarSpoilerStyle.Lip, CarSpoilerStyle.Ducktail, CarSpoilerStyle.Wing },
-            Extras = new[] { CarExtra.SideSkirts, CarExtra.RoofRack },
+            Extras = new[] { CarExtra.SideSkirts, CarExtra.RoofRack, CarExtra.LightBar },
         },
         new CarDefinition
         {
@@ -145,7 +145,7 @@ public static class CarCatalog
             WheelSets = new[] { CarWheelStyle.DeepDish, CarWheelStyle.FiveSpoke, CarWheelStyle.Steel, CarWheelStyle.Turbine },
             Spoilers = new[] { CarSpoilerStyle.Ducktail, CarSpoilerStyle.Wing, CarSpoilerStyle.HighWing },
             Hoods = new[] { CarHoodStyle.Scoop, CarHoodStyle.Plain },
-            Extras = new[] { CarExtra.SideSkirts, CarExtra.LightBar },
+            Extras = new[] { CarExtra.SideSkirts, CarExtra.LightBar, CarExtra.RoofRack },
         },
         new CarDefinition
         {
@@ -167,7 +167,7 @@ public static class CarCatalog
             WheelSets = new[] { CarWheelStyle.Turbine, CarWheelStyle.MultiSpoke, CarWheelStyle.FiveSpoke, CarWheelStyle.DeepDish },
             Spoilers = new[] { CarSpoilerStyle.Lip, CarSpoilerStyle.Wing, CarSpoilerStyle.HighWing },
             Hoods = new[] { CarHoodStyle.Plain, CarHoodStyle.Vented },
-            Extras = new[] { CarExtra.SideSkirts, CarExtra.LightBar },
+            Extras = new[] { CarExtra.SideSkirts, CarExtra.LightBar, CarExtra.RoofRack },
         },
         new CarDefinition
         {
@@ -180,7 +180,7 @@ public static class CarCatalog
                 ("Silver", Hex(0xAEB4BA)), ("Highway Green", Hex(0x2E5E3E)), ("Sheriff Tan", Hex(0xC2A878))),
             WheelSets = new[] { CarWheelStyle.Steel, CarWheelStyle.FiveSpoke, CarWheelStyle.MultiSpoke },
             Spoilers = new[] { CarSpoilerStyle.Lip, CarSpoilerStyle.Ducktail },
-            Extras = new[] { CarExtra.BullBar, CarExtra.LightBar },
+            Extras = new[] { CarExtra.BullBar, CarExtra.LightBar, CarExtra.SideSkirts },
             DefaultPlate = "POLICE", HasSirenBar = true,
         },
         new CarDefinition
@@ -194,7 +194,7 @@ public static class CarCatalog
                 ("Checker Orange", Hex(0xE9862A)), ("Silver", Hex(0xB5BABF)), ("Maroon", Hex(0x6A1F2A))),
             WheelSets = new[] { CarWheelStyle.Steel, CarWheelStyle.FiveSpoke, CarWheelStyle.Turbine },
             Spoilers = new[] { CarSpoilerStyle.Lip, CarSpoilerStyle.Ducktail },
-            Extras = new[] { CarExtra.RoofRack, CarExtra.SideSkirts },
+            Extras = new[] { CarExtra.RoofRack, CarExtra.SideSkirts, CarExtra.BullBar },
             DefaultPlate = "TAXI", HasTaxiSign = true,
         },
     };

@@ -56,7 +56,7 @@ public sealed partial class CarModelBuilder
         lipRadius = MathF.Min(0.1f, (p.NoseHeight - p.SillHeight) * 0.3f);
         bumperHeight = MathF.Min(0.2f, (p.NoseHeight - p.SillHeight) * 0.42f);
         parts = new CarModelParts { carId = def.Id };
-        paint = new Material(def.Name + " Paint") { Color = Color.White };
+        paint = new Material(def.Name + " Paint", Garage.CarPainter.CustomStandardShader) { Color = Color.White };
         paint.SetColor("_MaskColor", def.Palette[0].Color);
         paint.SetFloat("_Glossiness", 0.7f);
         glass = new Material(def.Name + " Glass") { Color = new Color(0.07f, 0.1f, 0.13f, 0.74f), DoubleSided = true };

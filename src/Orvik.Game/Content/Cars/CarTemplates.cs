@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvik.Game.Audio;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
@@ -58,6 +57,7 @@ public static class CarTemplates
         AddSirenBlinker(def, parts);
         var reverseLight = ReverseLamps.Fit(parts);
         CarDash.Fit(root, def, parts, vehicle);
+        var radio = CarSoundRig.FitRadio(root, def);
         root.AddComponent<CarBehaviour>(b =>
         {
             b.leftLight = parts.leftLight;
@@ -77,15 +77,31 @@ public static class CarTemplates
                 if (SoundLibrary.Get(name) is { } clip) b.policeHornClip.Add(clip);
             }
             b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
+            b.musicPlayer = radio;
         });
 
-        root.AddComponent<EngineHum>();
-        root.AddComponent<CrashSounds>();
+        CarSoundRig.Fit(root, def);
         root.AddComponent<BodyDents>();
         root.AddComponent<MovementBlocker>();
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
         fuel.Enabled = false;
 
+        AddOwnership(root, def);
+        root.AddComponent<SpawnPlacesHolder>(s =>
+        {
+            s.girlSitPlace = parts.girlSitPlace;
+            s.playerFPSPlace = parts.playerFPSPlace;
+        });
+
+        CarTuningFit.Fit(root, def, parts, vehicle);
+
+        root.SetLayerRecursively(GameLayers.Car);
+        return root;
+    }
+
+    /// <summary>Who the car is and where the player keeps it: shared by the driven cars and the garage's models.</summary>
+    public static void AddOwnership(SceneObject root, CarDefinition def)
+    {
         root.AddComponent<CarDataHolder>(d =>
         {
             d.carName = def.Name;
@@ -98,14 +114,6 @@ public static class CarTemplates
             // The first car is the player's from the start, in the first place.
             g.position = def.Price == 0 ? 0 : -1;
         });
-        root.AddComponent<SpawnPlacesHolder>(s =>
-        {
-            s.girlSitPlace = parts.girlSitPlace;
-            s.playerFPSPlace = parts.playerFPSPlace;
-        });
-
-        root.SetLayerRecursively(GameLayers.Car);
-        return root;
     }
 
     private static void AddBody(SceneObject root, CarDefinition def)
@@ -190,7 +198,6 @@ public static class CarTemplates
     private static readonly Material beaconOff = Lens("Beacon Off", new Color(0.12f, 0.2f, 0.55f));
     private static readonly Material beaconOn = Flash("Beacon On", new Color(0.3f, 0.5f, 1f), new Color(0.2f, 0.3f, 0.6f));
     private static readonly Material barOff = Lens("Siren Bar Off", new Color(0.75f, 0.75f, 0.78f));
-    private static readonly Material barOn = Flash("Siren Bar On", Color.White, new Color(0.35f, 0.35f, 0.35f));
 
     private static void AddSirenBlinker(CarDefinition def, CarModelParts parts)
     {
@@ -198,7 +205,9 @@ public static class CarTemplates
         if (siren == null) return;
         siren.AddComponent<Blinker>(b =>
         {
-            b.blinkOn = def.HasSirenBar ? barOn : beaconOn;
+            // A light bar flashes its red and blue halves in turn; only its light pulses with the flasher.
+            b.alternating = siren.GetComponent<PoliceBlinker>();
+            b.blinkOn = def.HasSirenBar ? barOff : beaconOn;
             b.blinkOff = def.HasSirenBar ? barOff : beaconOff;
             b.light = siren.GetComponentInChildren<Light>(true);
             b.interval = def.HasSirenBar ? 0.2f : 0.3f;

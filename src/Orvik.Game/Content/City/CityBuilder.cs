@@ -22,7 +22,7 @@ public static class CityBuilder
     public static CityMap Build(KarsbyLayout layout)
     {
         var root = new SceneObject("Karsby");
-        var map = new CityMap(root) { HalfExtent = layout.HalfExtent };
+        var map = new CityMap(root) { HalfExtent = layout.HalfExtent, Layout = layout };
         var ctx = new CityContext(layout, root, map);
         Step("site frontages", () => BlockBuilder.ClearFrontages(ctx));
         Step("ground", () => GroundBuilder.Build(ctx));
@@ -52,6 +52,7 @@ public static class CityBuilder
             if (r.SharedMaterial == ctx.Materials.LightPool) lighting.NightRenderers.Add(r);
         }
         lighting.Night = 0f;
+        Step("traffic signals", () => map.Signals = Signals(ctx));
         Log.Info("Karsby built: " + renderers.Count + " renderers, " +
                  renderers.Sum(r => r.Mesh?.VertexCount ?? 0) + " vertices, " + ctx.Surface.TriangleCount + " ground triangles, " +
                  ctx.Boxes.Count + " box colliders, " + ctx.LooseProps.Count + " props that give way.");
@@ -68,6 +69,17 @@ public static class CityBuilder
                 Log.Error("Karsby: building the " + what + " failed; the city goes on without it. " + e);
             }
         }
+    }
+
+    /// <summary>One cycling signal set per signalled junction, its lamps in front of the heads' dark lenses.</summary>
+    private static CityLife.TrafficSignals Signals(CityContext ctx)
+    {
+        var holder = new SceneObject("TrafficSignals", ctx.Root.Transform);
+        var signals = holder.AddComponent<CityLife.TrafficSignals>();
+        foreach (var group in ctx.SignalHeads.GroupBy(h => h.Junction))
+            signals.AddJunction(group.Key, group.Select(h => (h.Housing, h.Facing)));
+        signals.FinishLamps();
+        return signals;
     }
 
     private static void Markers(CityContext ctx)

@@ -163,6 +163,7 @@ public sealed class KarsbyLayout
         ("GpsRef_1", new Vector3(-536f, 0f, 536f), 0f),
         ("GpsRef_2", new Vector3(536f, 0f, 536f), 0f),
         ("GpsRef_3", new Vector3(-536f, 0f, -536f), 0f),
+        ("GpsRef_4", new Vector3(536f, 0f, -536f), 0f),
     };
 
     /// <summary>

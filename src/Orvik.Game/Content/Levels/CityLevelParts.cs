@@ -27,6 +27,7 @@ public sealed class CityLevelParts : Component
 
     /// <summary>The race against computer cars (none on maps without its plaza).</summary>
     public Orvik.Game.Races.RaceController? AiRace { get; internal set; }
+    public Cameras.RearViewMirror? Mirror { get; internal set; }
 
     /// <summary>The interactive cars by car index.</summary>
     public List<SceneObject> Cars { get; } = new();
@@ -34,4 +35,7 @@ public sealed class CityLevelParts : Component
     public List<GasStation> Stations { get; } = new();
 
     public List<GasStationTrigger> StationZones { get; } = new();
+
+    /// <summary>The freight routes, the cash machine and the quests (empty on a map without their places).</summary>
+    public MissionSites Missions { get; internal set; } = new();
 }
