@@ -103,7 +103,9 @@ public static class RaceSceneBuilder
             l.lapsText = laps;
             l.gapTimeText = gap;
             l.wrongWayIndicator = wrongWay.SceneObject;
+            l.lapsFormat = Orvik.Locale.LangManager.Text("race_laps_format", l.lapsFormat);
         });
+        Lang.GameTexts.Apply(canvas);
         finished.SceneObject.SetActive(false);
     }
 }
