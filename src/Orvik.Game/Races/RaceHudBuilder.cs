@@ -18,7 +18,7 @@ public static class RaceHudBuilder
         var entry = HudKit.PanelAt(root, "RaceEntryPanel", HudKit.Center, new Vector2(0, 120), new Vector2(440, 230));
         holder.panel = entry.SceneObject;
         holder.raceNameText = HudKit.LabelAt(entry.Transform, "RaceName", "", 32, HudKit.Top, new Vector2(0, -34), new Vector2(400, 44), bold: true);
-        var reward = HudKit.LabelAt(entry.Transform, "RewardLabel", "Win reward", 20, HudKit.Top, new Vector2(-70, -84), new Vector2(200, 30), color: HudKit.DimText);
+        HudKit.LabelAt(entry.Transform, "RewardLabel", "Win reward", 20, HudKit.Top, new Vector2(-70, -84), new Vector2(200, 30), color: HudKit.DimText);
         holder.costText = HudKit.LabelAt(entry.Transform, "Reward", "", 24, HudKit.Top, new Vector2(90, -84), new Vector2(140, 30), color: HudKit.Gain, bold: true);
         holder.lapsObject = HudKit.LabelAt(entry.Transform, "LapsLabel", "Laps", 20, HudKit.Top, new Vector2(-70, -116), new Vector2(200, 30), color: HudKit.DimText).SceneObject;
         holder.lapsText = HudKit.LabelAt(holder.lapsObject.Transform, "Laps", "", 22, HudKit.Center, new Vector2(160, 0), new Vector2(140, 30));
@@ -26,7 +26,6 @@ public static class RaceHudBuilder
             holder.OnStartButtonClick, primary: true).SceneObject;
         holder.lockedObject = HudKit.LabelAt(entry.Transform, "RaceLocked", "Next race in", 22, HudKit.Bottom, new Vector2(-50, 46), new Vector2(200, 40)).SceneObject;
         holder.lockTimerText = HudKit.LabelAt(holder.lockedObject.Transform, "LockTimer", "", 24, HudKit.Center, new Vector2(150, 0), new Vector2(100, 40), bold: true);
-        _ = reward;
         entry.SceneObject.SetActive(false);
 
         var gui = obj.AddComponent<RaceGUI>();
