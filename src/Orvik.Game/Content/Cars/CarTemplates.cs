@@ -94,6 +94,7 @@ public static class CarTemplates
         });
 
         CarTuningFit.Fit(root, def, parts, vehicle);
+        NetworkCarFit.Fit(root, def);
 
         root.SetLayerRecursively(GameLayers.Car);
         return root;

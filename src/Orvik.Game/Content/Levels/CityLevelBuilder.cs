@@ -101,6 +101,9 @@ public static class CityLevelBuilder
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
         FreerideActionsBuilder.Build(parts);
         CarDetailExtras.Build(parts, keys);
+        parts.Online = FreeOnlineBuilder.Build(parts);
+        parts.Dealership = DealershipBuilder.Build(map, parts);
+        parts.Service = ServiceStationBuilder.Build(map, parts);
         return parts;
     }
 
