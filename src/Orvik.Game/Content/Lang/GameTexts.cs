@@ -103,6 +103,11 @@ public static class GameTexts
             ["Level_RaceTrack/Text"] = "level_race_track",
             ["Level_RaceTrack/Subtitle"] = "level_race_track_subtitle",
 
+            // the dials and the sound test (labels that came without ids)
+            ["SpeedDial/Unit"] = "hud_kmh",
+            ["RevDial/Unit"] = "hud_rpm",
+            ["EffectsPanel/Text"] = "settings_test_effects",
+
             // races: the city race's screens and the race track's
             ["RaceEntryPanel/RewardLabel"] = "race_win_reward",
             ["RaceEntryPanel/LapsLabel"] = "race_laps",
