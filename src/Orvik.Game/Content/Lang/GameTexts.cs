@@ -100,13 +100,6 @@ public static class GameTexts
             ["Level_Harbour/Subtitle"] = "level_harbour_subtitle",
             ["SelectLevelPanel/Panel/Close/Text"] = "common_close",
             ["LoadingCanvas/Caption"] = "loading",
-            ["Level_RaceTrack/Text"] = "level_race_track",
-            ["Level_RaceTrack/Subtitle"] = "level_race_track_subtitle",
-
-            // the dials and the sound test (labels that came without ids)
-            ["SpeedDial/Unit"] = "hud_kmh",
-            ["RevDial/Unit"] = "hud_rpm",
-            ["EffectsPanel/Text"] = "settings_test_effects",
 
             // races: the city race's screens and the race track's
             ["RaceEntryPanel/RewardLabel"] = "race_win_reward",
@@ -165,6 +158,11 @@ public static class GameTexts
             ["SirenButton/Label"] = "hud_siren",
             ["HornButton/Label"] = "hud_horn",
             ["Speedometer/Unit"] = "hud_kmh",
+            ["SpeedDial/Unit"] = "hud_kmh",
+            ["RevDial/Unit"] = "hud_rpm",
+            ["EffectsPanel/Text"] = "settings_test_effects",
+            ["Level_RaceTrack/Text"] = "level_race_track",
+            ["Level_RaceTrack/Subtitle"] = "level_race_track_subtitle",
             ["GasPedal/Label"] = "hud_gas",
             ["BrakePedal/Label"] = "hud_brake",
             ["TiltControls/Hint"] = "hud_tilt_hint",
