@@ -243,7 +243,7 @@ public static class CityLifeBuilder
             m.positionRect = marker;
             m.pictureSize = new Vector2(life.Picture.Texture.Width, life.Picture.Texture.Height);
             // Metres to picture pixels, with the picture's middle at the world's origin.
-            m.scaleFactor = life.Picture.Texture.Width / (2f * life.Picture.Layout.HalfExtent.X);
+            m.scaleFactor = life.Picture.PixelsPerMetre;
             m.drawPath = true;
             m.pathGraphic = life.Path;
             m.windowPixels = 96f;
