@@ -127,7 +127,32 @@ public static class SettingsScreenBuilder
         qualityText = q.Value;
         q.Value.Value = quality.Levels[level].Name;
         (screen.QualityPrevious, screen.QualityLabel, screen.QualityNext) = q;
+        DayLength(section, world);
     }
+
+    /// <summary>The choices of real minutes a full day and night in the city takes.</summary>
+    public static readonly float[] DayLengths = { 6f, 12f, 24f, 48f, 96f };
+
+    /// <summary>"Day length": how many real minutes a city day takes; a running level follows at once.</summary>
+    private static void DayLength(Transform section, World world)
+    {
+        RowLabel(section, "DayLength", "Day length", 4);
+        float stored = GameSettings.DayCycleMinutes(world);
+        int index = Array.IndexOf(DayLengths, stored);
+        if (index < 0) index = Array.IndexOf(DayLengths, GameSettings.DefaultDayCycleMinutes);
+        Text? valueText = null;
+        var row = Stepper(section, "DayLength", 4, d =>
+        {
+            index = Math.Clamp(index + d, 0, DayLengths.Length - 1);
+            GameSettings.SetDayCycleMinutes(world, DayLengths[index]);
+            Freeride.GameController3.Instance?.dayTimeCycle?.SetCycleSeconds(DayLengths[index] * 60f);
+            valueText!.Value = Minutes(DayLengths[index]);
+        });
+        valueText = row.Value;
+        row.Value.Value = Minutes(DayLengths[index]);
+    }
+
+    private static string Minutes(float m) => ((int)m).ToString(CultureInfo.InvariantCulture) + " min";
 
     private static void BuildAudio(SettingsScreen screen, Transform section, World world)
     {
