@@ -1,5 +1,6 @@
 using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.City;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Content.Scenes;
 using Orvik.Platform.Engine;
@@ -18,8 +19,20 @@ public static class GameContent
         world.Scenes.Add(MenuSceneBuilder.Definition());
         world.Scenes.Add(PreloaderSceneBuilder.Definition());
         world.Scenes.Add(CityLevelBuilder.Definition(city));
+        world.Scenes.Add(GarageSceneBuilder.Definition());
+        world.Scenes.Add(RaceSceneBuilder.Definition());
         // The player's settings and keys, from the store the host has put in place.
         Settings.GameSettings.ApplyStored(world);
         Controls.KeyBindingPrefs.Follow(world);
+        RegisterLanguages();
+        Analytics.GameAnalytics.Attach(world);
+    }
+
+    /// <summary>The string document and the language manager, which lives across every scene of the game.</summary>
+    private static void RegisterLanguages()
+    {
+        GameTexts.Register();
+        Orvik.Game.Scenes.Patches.LanguageResetHook = Locale.LangManager.Reset;
+        Locale.LangManager.Create();
     }
 }

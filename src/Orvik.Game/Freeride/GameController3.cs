@@ -19,7 +19,7 @@ namespace Orvik.Game.Freeride;
 /// car's events mirrored in the HUD. Lives on the level's main object with <see cref="GuiController3"/>,
 /// <see cref="InputManager3"/> and <see cref="PlayerMoney"/>; online play and missions reach it through <see cref="Instance"/>.
 /// </summary>
-public class GameController3 : Behaviour, IControlSettingsListener
+public partial class GameController3 : Behaviour, IControlSettingsListener
 {
     /// <summary>Parked cars farther than this from the camera are hidden (compared squared: 200 m).</summary>
     public const float CULL_DISTANCE_SQR = 40_000f;
@@ -108,6 +108,7 @@ public class GameController3 : Behaviour, IControlSettingsListener
             if (cb != null) cb.onBehaviourEvent -= CarBehaviour_onBehaviourEvent;
         }
         if (fpsPlayer != null) fpsPlayer.onFPSEvent -= OnFPSEvent;
+        UnrouteQuestParts();
         if (dayTimeCycle != null) dayTimeCycle.onDayStateChanged -= DayTimeCycle_onDayStateChanged;
     }
 
@@ -165,6 +166,7 @@ public class GameController3 : Behaviour, IControlSettingsListener
             SetCarControlsActive(true);
         }
 
+        TellMissionsThePlayer();
         SubscribeDayTime();
 
         money = GetComponent<PlayerMoney>();
@@ -174,6 +176,8 @@ public class GameController3 : Behaviour, IControlSettingsListener
             fpsPlayer.onFPSEvent -= OnFPSEvent;
             fpsPlayer.onFPSEvent += OnFPSEvent;
         }
+
+        RouteQuestParts();
 
         // The player's stored choices hold from the first frame; the chooser asks only on the first launch.
         SetControlType((int)ControlSettings.StoredControlType());

@@ -21,7 +21,7 @@ namespace Orvik.Game.Playtests;
 /// The probes a playtest reads and the actions it takes in the running game: what a player sees (scene, purse,
 /// fuel, speed, labels) and the shortcuts a tester needs (teleport, clock, money).
 /// </summary>
-public sealed class GameProbes
+public sealed partial class GameProbes
 {
     private readonly World world;
     private readonly List<string> events = new();
@@ -68,6 +68,7 @@ public sealed class GameProbes
         playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
+        AnalyticsProbes.Register(playtest, world);
 
         // ---- settings and controls
         playtest.AddProbe("binding", args => args.Count == 1 && Enum.TryParse<InputAction>(args[0], out var action)
@@ -95,7 +96,51 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
+
+        GarageProbes.Register(playtest, world);
+        RegisterMissions(playtest, p);
         CityLifeProbes.Register(playtest, world, p.TryPlace);
+        RegisterRaces(playtest, world);
+    }
+
+    /// <summary>
+    /// Races: the state of the city race or of the race scene, the player's place and lap, the traffic around;
+    /// and "autopilot on|off", the computer driving the player's car in a race (a run that checks what follows the drive).
+    /// </summary>
+    private static void RegisterRaces(Playtest playtest, World world)
+    {
+        Orvik.Game.Races.RaceController? City() => world.FindObjectOfType<CityLevelParts>(true)?.AiRace;
+        Orvik.Game.Races.GameController? Track() => world.FindObjectOfType<Orvik.Game.Races.GameController>();
+        playtest.AddProbe("race", _ => Track()?.State.ToString() ?? City()?.State.ToString() ?? "none");
+        playtest.AddProbe("race_place", _ => Track() is { } t
+            ? Number(t.PlayerCar?.GetComponent<Orvik.Game.Races.Leaderboard.PositionHolder>()?.Position ?? 0)
+            : City() is { Players.Count: > 0 } c ? Number(c.PlayerPosition + 1) : "none");
+        playtest.AddProbe("race_lap", _ => Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() is { } a
+            ? Number(a.lap)
+            : City() is { Players.Count: > 0 } c && c.Players[0].aiController is { } ai ? Number(ai.lap) : "none");
+        playtest.AddProbe("traffic", _ => world.FindObjectOfType<CityLevelParts>(true)?.Traffic is { } t
+            ? Number(t.Cars.Count(c => c.SceneObject.ActiveSelf))
+            : "none");
+        playtest.AddAction("traffic", args =>
+        {
+            var manager = world.FindObjectOfType<CityLevelParts>(true)?.Traffic;
+            if (manager == null) return "no traffic on this map";
+            bool on = args.Count == 1 && args[0] == "on";
+            manager.SceneObject.SetActive(on);
+            return null;
+        });
+        playtest.AddAction("autopilot", args =>
+        {
+            var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??
+                     (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null);
+            if (ai == null) return "no race to drive in";
+            bool on = args.Count == 1 && args[0] == "on";
+            ai.controlledByUser = !on;
+            ai.ObstacleMask = on ? LayerMask.Of(Orvik.Game.Content.GameLayers.Car, Orvik.Game.Content.GameLayers.Traffic) : LayerMask.Nothing;
+            var input = ai.SceneObject.GetComponent<VehicleStandardInput>();
+            if (input != null) input.Enabled = !on;
+            return null;
+        });
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();

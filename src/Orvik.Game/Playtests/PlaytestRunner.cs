@@ -37,6 +37,8 @@ public static class PlaytestRunner
         var playtest = world.GetSystem<Playtest>();
         playtest.Output = output;
         var city = CityOf(script, out var problem);
+        // A run reads the same on every machine, whatever language its system speaks.
+        world.GetSystem<Orvik.Locale.LocaleState>().DeviceLanguageOverride = Orvik.Locale.DeviceLanguage.English;
         GameContent.Register(world, city ?? CityBuilder.Build);
         bool resumed = script.Runner is Playtest { RestartRequested: true };
         playtest.Attach(script, name);

@@ -1,3 +1,4 @@
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
 
@@ -15,8 +16,10 @@ public class SelectLevelController : Behaviour
     protected override void OnStart()
     {
         var type = SceneTransaction.Instance.Get("game_type", GameType.FREE_RIDE);
-        if (label != null)
-            label.Value = type is GameType.RACE or GameType.MULTIPLAYER_RACE ? raceLabel : freeRideLabel;
+        if (label == null) return;
+        bool race = type is GameType.RACE or GameType.MULTIPLAYER_RACE;
+        label.Value = race ? raceLabel : freeRideLabel;
+        LocalizedText.Attach(label, race ? "level_select" : "level_free_ride");
     }
 
     public void OnBtnShow() => selectPanel?.SetActive(true);

@@ -43,6 +43,7 @@ public class LayeringTests
         Path.Combine("Orvik.Platform", "Engine", "WallClock.cs"),
         Path.Combine("Orvik.Platform", "Net") + Path.DirectorySeparatorChar,
         Path.Combine("Orvik.Platform", "Storage") + Path.DirectorySeparatorChar,
+        Path.Combine("Orvik.Platform", "Analytics", "AnalyticsUploader.cs"), // its own thread, paced by real time
     };
 
     private static readonly Regex WallClock = new(

@@ -34,6 +34,11 @@ public sealed class CityMap
 
     /// <summary>The cycling traffic signals (none on maps without signalled junctions).</summary>
     public CityLife.TrafficSignals? Signals { get; set; }
+    /// <summary>Lanes ambient traffic drives round (none on maps without traffic).</summary>
+    public List<TrafficLaneInfo> TrafficLanes { get; } = new();
+
+    /// <summary>Centres of the street junctions, where lights may stand.</summary>
+    public List<Vector3> Junctions { get; } = new();
 
     /// <summary>Half-size of the drivable area around the origin, in metres (for maps and bounds).</summary>
     public Vector2 HalfExtent { get; set; } = new(700f, 700f);

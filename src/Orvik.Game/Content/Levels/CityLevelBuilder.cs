@@ -84,6 +84,7 @@ public static class CityLevelBuilder
 
         parts.Garage = BuildGarage(map, game);
         game.garageController = parts.Garage;
+        GarageDialogBuilder.Build(hud, parts.Garage, map.Garage);
 
         foreach (var car in BuildCars(map)) parts.Cars.Add(car);
         game.interactiveCars.AddRange(parts.Cars);
@@ -94,7 +95,10 @@ public static class CityLevelBuilder
         game.cameraController = parts.CarCamera;
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
+        parts.Missions = MissionSitesBuilder.Build(map, parts);
         CityLifeBuilder.Build(parts);
+        parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
+        parts.AiRace = KarsbyRaceBuilder.Build(parts);
         return parts;
     }
 
@@ -272,6 +276,7 @@ public static class CityLevelBuilder
         trigger.onEnter.AddListener(station.OnCarEnter);
         trigger.onExit.AddListener(station.OnCarExit);
         parts.StationZones.Add(trigger);
+        Analytics.AnalyticsMilestones.AtStation(zone, station);
     }
 
     private static void PlayOnce(AudioSource source, string clip)

@@ -22,10 +22,19 @@ public sealed class CityLevelParts : Component
     public VehicleCamera CarCamera { get; internal set; } = null!;
     public LevelHud Hud { get; internal set; } = null!;
 
+    /// <summary>The ambient traffic (none on maps without lanes).</summary>
+    public Orvik.Game.Traffic.TrafficManager? Traffic { get; internal set; }
+
+    /// <summary>The race against computer cars (none on maps without its plaza).</summary>
+    public Orvik.Game.Races.RaceController? AiRace { get; internal set; }
+
     /// <summary>The interactive cars by car index.</summary>
     public List<SceneObject> Cars { get; } = new();
 
     public List<GasStation> Stations { get; } = new();
 
     public List<GasStationTrigger> StationZones { get; } = new();
+
+    /// <summary>The freight routes, the cash machine and the quests (empty on a map without their places).</summary>
+    public MissionSites Missions { get; internal set; } = new();
 }

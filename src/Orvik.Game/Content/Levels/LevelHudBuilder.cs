@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Scenes;
 using Orvik.Game.Controls;
 using Orvik.Game.Controls.Ui;
@@ -7,6 +8,7 @@ using Orvik.Game.Freeride;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
 
@@ -86,6 +88,7 @@ public static class LevelHudBuilder
         BuildControlChooser(root, hud, w, opening);
         BuildGiftDialog(root, hud, w, opening);
         BuildPauseScreen(root, hud, w);
+        GameTexts.Apply(root);
         return hud;
     }
 
@@ -303,6 +306,8 @@ public static class LevelHudBuilder
             w.Bonus.OnDailyCoinsApplyed();
             dialog.SetActive(false);
         }, primary: true);
+        LocalizedText.Attach(panel.Find("Message")!.SceneObject.GetComponent<Text>()!, "gift_text", t => string.Format(CultureInfo.InvariantCulture, t, coins));
+        LocalizedText.Attach(hud.GiftAcceptButton.GetComponentInChildren<Text>(true)!, "gift_take", t => string.Format(CultureInfo.InvariantCulture, t, coins));
         opening.gift = dialog;
         w.Bonus.onBonusReached.AddListener(opening.OfferGift);
         hud.GiftDialog = dialog;
@@ -334,18 +339,23 @@ public static class LevelHudBuilder
             if (station.CanBuy) payment.OnClick();
         });
         payment.success.AddListener(station.BuyGasoline);
+        GameTexts.Apply(panel.Transform);
+        LocalizedText.Attach(nozzleLabel, "station_take_nozzle");
+        LocalizedText.Attach(pay.GetComponentInChildren<Text>(true)!, "station_pay", t => string.Format(CultureInfo.InvariantCulture, t, price));
         pay.SceneObject.SetActive(false);
 
         station.pistolInteractive = nozzle.SceneObject;
         station.onPistolInCar.AddListener(() =>
         {
             nozzleLabel.Value = "Return nozzle";
+            LocalizedText.Attach(nozzleLabel, "station_return_nozzle");
             pay.SceneObject.SetActive(true);
             cap.SceneObject.SetActive(false);
         });
         void Back()
         {
             nozzleLabel.Value = "Take nozzle";
+            LocalizedText.Attach(nozzleLabel, "station_take_nozzle");
             pay.SceneObject.SetActive(false);
             cap.SceneObject.SetActive(true);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
@@ -30,7 +31,8 @@ public static class MenuSceneBuilder
             playLevel = (int)OrvikScene.LEVEL_1,
             freeRideLevel = (int)OrvikScene.LEVEL_1,
         };
-        var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1 } };
+        // By card: Karsby, the harbour (locked, a later level), the race track.
+        var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1, OrvikScene.LEVEL_1, OrvikScene.RACE_TRACK } };
 
         var settings = SettingsScreenBuilder.Build(canvas);
         BuildMenuColumn(canvas, menu, select, settings);
@@ -41,6 +43,7 @@ public static class MenuSceneBuilder
         BuildLevelSelection(canvas, select);
         // Last, so that it covers everything else.
         var notice = BuildUnsavedPrefsNotice(canvas);
+        GameTexts.Apply(canvas);
 
         // Added last, so that the menu wakes with every reference in place.
         main.AddComponent(select);
@@ -51,33 +54,8 @@ public static class MenuSceneBuilder
 
     private static void BuildShowroom()
     {
-        // The floor fades into the background instead of ending at a visible edge.
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = SceneKit.Ink;
-        RenderSettings.FogDensity = 0.05f;
-        RenderSettings.AmbientLight = new Color(0.42f, 0.46f, 0.58f);
-        RenderSettings.AmbientIntensity = 0.35f;
-        RenderSettings.SkyTopColor = new Color(0.015f, 0.02f, 0.035f);
-        RenderSettings.SkyHorizonColor = new Color(0.09f, 0.1f, 0.14f);
-
-        SceneKit.Camera(new Vector3(0f, 1.9f, -7.6f), new Vector3(0f, 0.75f, 0f), SceneKit.Ink);
-        var key = SceneKit.Light("KeyLight", LightType.Directional, new Vector3(0, 8, 0), new Vector3(48f, -32f, 0f),
-            new Color(1f, 0.97f, 0.92f), 0.9f);
-        RenderSettings.Sun = key;
-        SceneKit.Light("AccentLight", LightType.Point, new Vector3(-2.5f, 2.2f, -2.5f), Vector3.Zero, SceneKit.Accent, 1.6f, 9f);
-        SceneKit.Light("CoolLight", LightType.Point, new Vector3(5.5f, 3f, 3f), Vector3.Zero, new Color(0.45f, 0.6f, 1f), 1.2f, 12f);
-
-        var floor = new MeshBuilder().AddDisc(Vector3.Zero, 40f, 64).Build("ShowroomFloor");
-        SceneKit.Solid("Floor", floor, SceneKit.Lit("Floor", new Color(0.06f, 0.065f, 0.08f), 0.7f), Vector3.Zero);
-
-        var turntable = new SceneObject("Turntable");
-        turntable.Transform.Position = new Vector3(1.9f, 0f, 0f);
-        turntable.AddComponent<Turntable>();
-        var disc = new MeshBuilder().AddCylinder(new Vector3(0, 0.08f, 0), 3.2f, 0.16f, 64).Build("TurntableDisc");
-        SceneKit.Solid("Disc", disc, SceneKit.Lit("Disc", new Color(0.16f, 0.17f, 0.2f), 0.8f), Vector3.Zero, turntable.Transform);
-        var glow = new MeshBuilder().AddRing(new Vector3(0, 0.01f, 0), 3.26f, 3.4f, 64).Build("TurntableGlow");
-        SceneKit.Solid("Glow", glow, SceneKit.Lit("Glow", SceneKit.Ink, 0f, new Color(0.62f, 0.38f, 0.07f)), Vector3.Zero, turntable.Transform);
-        var car = DisplayCar.Build(turntable.Transform);
+        var turntable = Showroom.Build(new Vector3(1.9f, 0f, 0f));
+        var car = DisplayCar.Build(turntable);
         car.Transform.LocalPosition = new Vector3(0f, 0.16f, 0f);
         // Front three-quarter view towards the camera to begin with.
         car.Transform.LocalRotation = MathUtil.Euler(0f, 215f, 0f);
@@ -175,12 +153,13 @@ public static class MenuSceneBuilder
 
     private static void BuildLevelSelection(Transform canvas, SelectLevelController select)
     {
-        var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(720, 400), "", out var panel);
+        var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(1040, 400), "", out var panel);
         select.selectPanel = dialog;
         select.label = panel.Find("Title")!.SceneObject.GetComponent<Text>();
 
-        LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-170, 10), select, locked: false, opening: "");
-        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
+        LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-340, 10), select, locked: false, opening: "");
+        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(0, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
+        LevelCard(panel, "Level_RaceTrack", "Race track", RaceSceneBuilder.Laps + " laps against five cars", new Vector2(340, 10), select, locked: false, opening: "");
 
         SceneKit.Button(panel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(180, 56), select.OnBtnHide);
     }

@@ -43,6 +43,7 @@ public static class PreloaderSceneBuilder
         var percent = SceneKit.Label(canvas, "Percent", "0%", 26, TextAnchor.MiddleRight, UIFactory.TextColor, bold: true);
         percent.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -78), new Vector2(560, 36));
 
+        Lang.GameTexts.Apply(canvas);
         root.AddComponent<PreloaderProgress>(p =>
         {
             p.loader = loader;

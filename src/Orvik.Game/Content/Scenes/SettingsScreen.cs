@@ -41,6 +41,8 @@ public sealed class SettingsScreen : Component
     public Dictionary<InputAction, Button> PadButtons { get; } = new();
     public Button ResetKeysButton { get; internal set; } = null!;
 
+    public Dropdown LanguageList { get; internal set; } = null!;
+
     public int Section { get; private set; }
 
     public void ShowSection(int section)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvik.Game.Controls;
 using Orvik.Game.Settings;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
 using Orvik.Platform.UI;
@@ -12,7 +13,8 @@ namespace Orvik.Game.Content.Scenes;
 /// <summary>
 /// The settings dialog of the main menu and the pause screen, in sections: graphics and audio (applied and stored
 /// at once), controls (the steering type, gearbox, look and damage switches, stored on OK; every key and pad button
-/// of the key map, rebound by a click and a press, stored at once) and language (a placeholder until the languages come).
+/// of the key map, rebound by a click and a press, stored at once) and language (the list of offered languages, applied
+/// and stored at once).
 /// </summary>
 public static class SettingsScreenBuilder
 {
@@ -44,9 +46,7 @@ public static class SettingsScreenBuilder
         BuildGraphics(screen, sections[SettingsScreen.Graphics].Transform, world);
         BuildAudio(screen, sections[SettingsScreen.Audio].Transform, world);
         var confirm = BuildControls(screen, sections[SettingsScreen.Controls].Transform, world, dialog);
-        var note = HudKit.LabelAt(sections[SettingsScreen.Language].Transform, "Placeholder",
-            "More languages are coming in a later update.", 22, TopLeft, new Vector2(20, -20), new Vector2(760, 40), TextAnchor.MiddleLeft, HudKit.DimText);
-        note.RectTransform.Pivot = TopLeft;
+        BuildLanguage(screen, sections[SettingsScreen.Language].Transform);
 
         screen.OkButton = HudKit.BigButton(panel, "Ok", "OK", HudKit.Bottom, new Vector2(0, 44), new Vector2(200, 56), () =>
         {
@@ -123,9 +123,11 @@ public static class SettingsScreenBuilder
             level = Math.Clamp(level + d, 0, quality.Levels.Count - 1);
             GameSettings.SetQuality(world, level);
             qualityText!.Value = quality.Levels[level].Name;
+            LocalizedText.Attach(qualityText, "quality_" + quality.Levels[level].Name);
         });
         qualityText = q.Value;
         q.Value.Value = quality.Levels[level].Name;
+        LocalizedText.Attach(q.Value, "quality_" + quality.Levels[level].Name);
         (screen.QualityPrevious, screen.QualityLabel, screen.QualityNext) = q;
         DayLength(section, world);
     }
@@ -174,6 +176,19 @@ public static class SettingsScreenBuilder
         screen.MasterSlider = Volume("Master", "Master volume", GameSettings.MASTER_VOLUME_PREF, 0);
         screen.MusicSlider = Volume("Music", "Music", GameSettings.MUSIC_VOLUME_PREF, 1);
         screen.EffectsSlider = Volume("Effects", "Effects", GameSettings.EFFECTS_VOLUME_PREF, 2);
+    }
+
+    private static void BuildLanguage(SettingsScreen screen, Transform section)
+    {
+        RowLabel(section, "Language", "Language", 0);
+        var names = LangManager.Settings.languages.Select(l => LangManager.Text("language_" + l, l.ToString()));
+        var list = UIFactory.CreateDropdown(section, "LanguageList", names, 22);
+        Place(list, Row(0) + new Vector2(240, 0), new Vector2(300, 48));
+        list.SceneObject.AddComponent<LanguageDropDown>(d => d.langManager = LangManager.Instance);
+        screen.LanguageList = list;
+        var hint = HudKit.LabelAt(section, "LanguageHint", "The texts of the game change at once.", 18, TopLeft, Row(1) + new Vector2(0, -4),
+            new Vector2(760, 40), TextAnchor.MiddleLeft, HudKit.DimText);
+        hint.RectTransform.Pivot = TopLeft;
     }
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
@@ -235,7 +250,7 @@ public static class SettingsScreenBuilder
             foreach (var (action, kind, label) in labels)
             {
                 string text = rebinder.Waiting == action && rebinder.WaitingKind == kind
-                    ? (kind == BindingKind.Key ? "press a key" : "press a button")
+                    ? (kind == BindingKind.Key ? LangManager.Text("settings_press_key", "press a key") : LangManager.Text("settings_press_button", "press a button"))
                     : KeyRebinder.First(map, action, kind)?.ToString() ?? "-";
                 if (label.Value != text) label.Value = text;
             }

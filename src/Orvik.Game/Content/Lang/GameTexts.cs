@@ -1,0 +1,199 @@
+using Orvik.Game.Controls;
+using Orvik.Locale;
+using Orvik.Platform.Engine;
+using Orvik.Platform.UI;
+
+namespace Orvik.Game.Content.Lang;
+
+/// <summary>
+/// The game's built-in string document and which label shows which text. Builders keep writing their English
+/// texts; one call of <see cref="Apply"/> on a built screen gives each known label its id, found by the names of
+/// the objects from the label upwards ("ExitDialog/Panel/Title"), the longest match first.
+/// </summary>
+public static class GameTexts
+{
+    private const string DocumentResource = "Orvik.Game.Content.Lang.LangData.xml";
+
+    /// <summary>The languages offered, in the order of the language list.</summary>
+    public static readonly DeviceLanguage[] Offered = { DeviceLanguage.English, DeviceLanguage.Russian };
+
+    private static readonly Dictionary<string, string> ByPath = BuildTable();
+
+    /// <summary>Registers the document and the settings as built-in resources.</summary>
+    public static void Register()
+    {
+        Resources.Register(LangManager.DEFAULT_LANG_FILE_NAME, () => new TextAsset(LangManager.DEFAULT_LANG_FILE_NAME, ReadDocument()));
+        Resources.Register(LocalizationSettings.RESOURCE_NAME, () => new LocalizationSettings
+        {
+            defaultLanguage = DeviceLanguage.English,
+            languages = Offered.ToList(),
+        });
+    }
+
+    /// <summary>The shipped document's text.</summary>
+    public static string ReadDocument()
+    {
+        using var stream = typeof(GameTexts).Assembly.GetManifestResourceStream(DocumentResource)
+            ?? throw new InvalidOperationException("The string document is not built into " + typeof(GameTexts).Assembly.GetName().Name);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Gives every label under <paramref name="root"/> that the table knows its text id.</summary>
+    public static void Apply(Transform root)
+    {
+        foreach (var label in root.GetComponentsInChildren<Text>(true))
+        {
+            if (label.GetComponent<LocalizedText>() != null) continue;
+            if (IdOf(label.Transform, root) is { } id) LocalizedText.Attach(label, id);
+        }
+    }
+
+    /// <summary>The id the table gives the label at <paramref name="label"/>, searched up to <paramref name="root"/>.</summary>
+    public static string? IdOf(Transform label, Transform? root = null)
+    {
+        var names = new List<string>();
+        for (var t = label; t != null; t = t.Parent)
+        {
+            names.Insert(0, t.SceneObject.Name);
+            if (t == root) break;
+        }
+        for (int start = 0; start < names.Count; start++)
+        {
+            if (ByPath.TryGetValue(string.Join('/', names.Skip(start)), out var id)) return id;
+        }
+        return null;
+    }
+
+    /// <summary>The label's path keys, for tests that list what is covered.</summary>
+    internal static IReadOnlyDictionary<string, string> Table => ByPath;
+
+    private static Dictionary<string, string> BuildTable()
+    {
+        var t = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            // main menu
+            ["MenuPanel/Subtitle"] = "menu_subtitle",
+            ["Play/Text"] = "menu_play",
+            ["FreeRide/Text"] = "menu_free_ride",
+            ["Levels/Text"] = "menu_levels",
+            ["Settings/Text"] = "menu_settings",
+            ["Garage/Text"] = "menu_garage",
+            ["MoreGames/Text"] = "menu_more_games",
+            ["Rate/Text"] = "menu_rate",
+            ["Exit/Text"] = "menu_exit",
+            ["Shadows/Label"] = "menu_shadows",
+            ["ExitDialog/Panel/Title"] = "exit_title",
+            ["ExitDialog/Panel/Hint"] = "exit_hint",
+            ["ExitOk/Text"] = "common_yes",
+            ["ExitCancel/Text"] = "common_no",
+            ["TryOurGames/Text"] = "exit_our_games",
+            ["MoreGamesPanel/Panel/Title"] = "more_games_title",
+            ["MoreGamesPanel/Panel/Text"] = "more_games_text",
+            ["MoreGamesPanel/Panel/Close/Text"] = "common_ok",
+            ["UnsavedPrefsDialog/Panel/Title"] = "unsaved_title",
+            ["UnsavedPrefsDialog/Panel/Text"] = "unsaved_text",
+            ["UnsavedPrefsOk/Text"] = "common_ok",
+            ["Level_Karsby/Text"] = "level_karsby",
+            ["Level_Karsby/Subtitle"] = "level_karsby_subtitle",
+            ["Level_Harbour/Text"] = "level_harbour",
+            ["Level_Harbour/Subtitle"] = "level_harbour_subtitle",
+            ["SelectLevelPanel/Panel/Close/Text"] = "common_close",
+            ["LoadingCanvas/Caption"] = "loading",
+
+            // settings
+            ["SettingsDialog/Panel/Title"] = "settings_title",
+            ["GraphicsTab/Text"] = "settings_graphics",
+            ["AudioTab/Text"] = "settings_audio",
+            ["ControlsTab/Text"] = "settings_controls",
+            ["LanguageTab/Text"] = "settings_language",
+            ["LanguageSection/LanguageLabel"] = "settings_language",
+            ["LanguageSection/LanguageHint"] = "settings_language_hint",
+            ["SettingsDialog/Panel/Ok/Text"] = "common_ok",
+            ["ResolutionLabel"] = "settings_resolution",
+            ["Fullscreen/Label"] = "settings_fullscreen",
+            ["VSync/Label"] = "settings_vsync",
+            ["QualityLabel"] = "settings_quality",
+            ["MasterLabel"] = "settings_master_volume",
+            ["MusicLabel"] = "settings_music",
+            ["EffectsLabel"] = "settings_effects",
+            ["SteeringLabel"] = "settings_steering",
+            ["ControlsSection/Keyboard/Label"] = "control_keyboard",
+            ["ControlsSection/Tilt/Label"] = "control_tilt",
+            ["ControlsSection/Arrows/Label"] = "control_arrows",
+            ["ControlsSection/Wheel/Label"] = "control_wheel",
+            ["Manual/Label"] = "settings_manual",
+            ["LookInversion/Label"] = "settings_invert_look",
+            ["Damage/Label"] = "settings_damage",
+            ["Hands/Label"] = "settings_hands",
+            ["ResetKeys/Text"] = "settings_reset_keys",
+            ["KeysHint"] = "settings_keys_hint",
+
+            // the city's HUD
+            ["EnterCar/Text"] = "hud_get_in",
+            ["ExitCar/Text"] = "hud_get_out",
+            ["EnterService/Text"] = "hud_service",
+            ["OnFootHint"] = "hud_on_foot",
+            ["CameraButton/Label"] = "hud_camera",
+            ["FrontLightButton/Label"] = "hud_light",
+            ["LockButton/Label"] = "hud_lock",
+            ["ResetButton/Label"] = "hud_reset",
+            ["SirenButton/Label"] = "hud_siren",
+            ["HornButton/Label"] = "hud_horn",
+            ["Speedometer/Unit"] = "hud_kmh",
+            ["GasPedal/Label"] = "hud_gas",
+            ["BrakePedal/Label"] = "hud_brake",
+            ["TiltControls/Hint"] = "hud_tilt_hint",
+            ["FuelGauge/Icon/Glyph"] = "hud_fuel_glyph",
+            ["HelpPopup/Hint"] = "hud_fuel_cap_first",
+            ["NoVideoDialog/Panel/Title"] = "no_video_title",
+            ["NoVideoDialog/Panel/Message"] = "no_video_text",
+            ["NoVideoDialog/Panel/Ok/Text"] = "common_ok",
+            ["PauseScreen/Panel/Title"] = "pause_title",
+            ["Continue/Text"] = "pause_continue",
+            ["Restart/Text"] = "pause_restart",
+            ["PauseScreen/Panel/Menu/Text"] = "pause_main_menu",
+            ["ControlChooser/Panel/Title"] = "chooser_title",
+            ["ControlChooser/Panel/Message"] = "chooser_text",
+            ["ControlChooser/Panel/Keyboard/Text"] = "control_keyboard",
+            ["ControlChooser/Panel/Tilt/Text"] = "control_tilt",
+            ["ControlChooser/Panel/Arrows/Text"] = "control_arrows",
+            ["ControlChooser/Panel/Wheel/Text"] = "control_wheel",
+            ["DailyGiftDialog/Panel/Title"] = "gift_title",
+            ["Later/Text"] = "gift_later",
+            ["FuelCap/Text"] = "station_fuel_cap",
+            // the garage scene and the city garage's place dialog
+            ["GarageCanvas/Title"] = "garage_title",
+            ["GarageCanvas/NotOwned"] = "garage_not_owned",
+            ["GarageCanvas/Price"] = "garage_dealer_price",
+            ["PaintPanel/Heading"] = "garage_paint",
+            ["GarageCanvas/Spray/Text"] = "garage_spray",
+            ["GarageCanvas/PlateLabel"] = "garage_plate",
+            ["GarageCanvas/Back/Text"] = "garage_back",
+            ["GarageCanvas/Rate/Text"] = "garage_rate",
+            ["ShowVideoDialog/Panel/Title"] = "garage_unlock_title",
+            ["ShowVideoDialog/Panel/Text"] = "garage_unlock_text",
+            ["ShowVideoDialog/Panel/Watch/Text"] = "garage_watch",
+            ["ShowVideoDialog/Panel/Cancel/Text"] = "garage_cancel",
+            ["GarageCanvas/NoVideoDialog/Panel/Text"] = "garage_no_video_text",
+            ["NoConnectionDialog/Panel/Title"] = "garage_no_connection_title",
+            ["NoConnectionDialog/Panel/Text"] = "garage_no_connection_text",
+            ["TimeRemainDialog/Panel/Title"] = "garage_time_title",
+            ["TimeRemainDialog/Panel/Text"] = "garage_time_text",
+            ["Panel/OK/Text"] = "common_ok",
+            ["RateDialog/Panel/Title"] = "rate_title",
+            ["WriteToUs/Text"] = "rate_write",
+            ["RateInStore/Text"] = "rate_store",
+            ["CloseRate/Text"] = "common_close",
+            ["GaragePlaceDialog/Title"] = "place_title",
+            ["GaragePlaceDialog/Free"] = "place_free",
+            ["GaragePlaceDialog/Taken"] = "place_taken",
+            ["GaragePlaceDialog/Available/Question"] = "place_question",
+            ["KeepHere/Text"] = "place_keep",
+            ["ClearPlace/Text"] = "place_clear",
+            ["BuyPlace/Text"] = "place_buy",
+        };
+        foreach (var action in Enum.GetValues<InputAction>()) t[action + "Name"] = "action_" + action;
+        return t;
+    }
+}
