@@ -269,8 +269,8 @@ public static class CityLifeBuilder
 
         var zoomIn = HudKit.RoundButton(frame.Transform, "GPSZoomIn", "+", HudKit.TopRight, new Vector2(40f, -30f), 48f);
         var zoomOut = HudKit.RoundButton(frame.Transform, "GPSZoomOut", "-", HudKit.TopRight, new Vector2(40f, -86f), 48f);
-        HudKit.LabelAt(frame.Transform, "GPSHint", "Drag to pan, wheel to zoom, click to set a destination (M closes)", 16,
-            HudKit.Bottom, new Vector2(0f, -18f), new Vector2(600f, 24f), TextAnchor.MiddleCenter, HudKit.DimText);
+        var hint = HudKit.LabelAt(frame.Transform, "GPSHint", "", 16, HudKit.Bottom, new Vector2(0f, -18f), new Vector2(600f, 24f), TextAnchor.MiddleCenter, HudKit.DimText);
+        Orvik.Locale.LocalizedText.Attach(hint, "gps_hint");
 
         GPSNavigator.GPSPoint? Point(string name)
         {

@@ -148,13 +148,14 @@ public static class SettingsScreenBuilder
             index = Math.Clamp(index + d, 0, DayLengths.Length - 1);
             GameSettings.SetDayCycleMinutes(world, DayLengths[index]);
             Freeride.GameController3.Instance?.dayTimeCycle?.SetCycleSeconds(DayLengths[index] * 60f);
-            valueText!.Value = Minutes(DayLengths[index]);
+            Minutes(valueText!, DayLengths[index]);
         });
         valueText = row.Value;
-        row.Value.Value = Minutes(DayLengths[index]);
+        Minutes(row.Value, DayLengths[index]);
     }
 
-    private static string Minutes(float m) => ((int)m).ToString(CultureInfo.InvariantCulture) + " min";
+    private static void Minutes(Text label, float m) =>
+        LocalizedText.Attach(label, "settings_minutes", t => string.Format(CultureInfo.InvariantCulture, t, (int)m));
 
     private static void BuildAudio(SettingsScreen screen, Transform section, World world)
     {
