@@ -79,8 +79,40 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = DrawnRenderers = CulledRenderers = 0;
         meshes.BeginFrame();
         var registry = world.FindSystem<RenderRegistry>();
+        DrawView(registry, registry?.MainCamera, width, height);
+        DrawVeil(registry?.MainCamera, width, height);
+    }
+
+    /// <summary>Cameras that draw into a texture (mirrors), each into its own; call before the screen's view.</summary>
+    public void DrawTargets(World world)
+    {
+        var registry = world.FindSystem<RenderRegistry>();
+        if (registry == null) return;
+        var cameras = registry.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            var texture = cam.TargetTexture;
+            if (texture == null || !cam.IsActiveAndEnabled) continue;
+            var target = textures.Target(texture);
+            Raylib.BeginTextureMode(target);
+            DrawView(registry, cam, texture.Width, texture.Height);
+            Raylib.EndTextureMode();
+            texture.FramesDrawn++;
+        }
+    }
+
+    // A colour-corrected camera losing its saturation is drawn under a grey veil of the same strength.
+    private static void DrawVeil(Camera? camera, int width, int height)
+    {
+        if (camera?.SceneObject.GetComponent<ColorCorrection>() is not { IsActiveAndEnabled: true } cc || cc.Saturation >= 0.999f) return;
+        byte alpha = (byte)Math.Clamp((int)((1f - cc.Saturation) * 200f), 0, 255);
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)120, (byte)120, (byte)124, alpha));
+    }
+
+    private void DrawView(RenderRegistry? registry, Camera? camera, int width, int height)
+    {
         var env = registry?.Environment ?? new RenderEnvironment();
-        var camera = registry?.MainCamera;
 
         Vector3 eye;
         Quaternion rot;
@@ -171,7 +203,16 @@ internal sealed class SceneRenderer : IDisposable
         LastView = (cam3, near, far);
         Raylib.BeginMode3D(cam3);
         Rlgl.Scalef(-1f, 1f, 1f);
-        Rlgl.SetCullFace(0); // mirrored: our outward faces now wind clockwise on screen
+        var flip = camera?.ProjectionScale ?? Vector3.One;
+        bool inverted = (flip.X < 0f) ^ (flip.Y < 0f) ^ (flip.Z < 0f);
+        if (flip != Vector3.One)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.Scalef(flip.X, flip.Y, flip.Z);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
+        // Mirrored: our outward faces now wind clockwise on screen (and back again under an inverting camera).
+        Rlgl.SetCullFace(inverted ? 1 : 0);
         shader.SetFrame(lighting);
 
         foreach (var ((mat, mesh), list) in groups)

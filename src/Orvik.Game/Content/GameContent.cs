@@ -24,6 +24,7 @@ public static class GameContent
         // The player's settings and keys, from the store the host has put in place.
         Settings.GameSettings.ApplyStored(world);
         Controls.KeyBindingPrefs.Follow(world);
+        Ads.AdsBootstrap.Register(world);
         RegisterLanguages();
         Analytics.GameAnalytics.Attach(world);
     }

@@ -39,6 +39,8 @@ public sealed class CityMap
 
     /// <summary>Centres of the street junctions, where lights may stand.</summary>
     public List<Vector3> Junctions { get; } = new();
+    /// <summary>The bodies of water a car can fall into, as named boxes from the bottom to just under the surface.</summary>
+    public List<(string Name, Vector3 Min, Vector3 Max)> WaterVolumes { get; } = new();
 
     /// <summary>Half-size of the drivable area around the origin, in metres (for maps and bounds).</summary>
     public Vector2 HalfExtent { get; set; } = new(700f, 700f);

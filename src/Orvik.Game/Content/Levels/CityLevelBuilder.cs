@@ -99,6 +99,11 @@ public static class CityLevelBuilder
         CityLifeBuilder.Build(parts);
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
+        FreerideActionsBuilder.Build(parts);
+        CarDetailExtras.Build(parts, keys);
+        parts.Online = FreeOnlineBuilder.Build(parts);
+        parts.Dealership = DealershipBuilder.Build(map, parts);
+        parts.Service = ServiceStationBuilder.Build(map, parts);
         return parts;
     }
 

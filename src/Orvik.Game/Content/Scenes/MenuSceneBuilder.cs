@@ -109,6 +109,11 @@ public static class MenuSceneBuilder
 
         var version = SceneKit.Label(canvas, "Version", "v" + Orvik.Game.Scenes.Build.Version, 16, TextAnchor.LowerLeft, UIFactory.DimTextColor);
         version.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 10), new Vector2(200, 24));
+
+        var adsLabel = SceneKit.Label(canvas, "AdsVariant", "Ads: Unknown", 14, TextAnchor.LowerLeft, UIFactory.DimTextColor);
+        adsLabel.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 34), new Vector2(520, 22));
+        adsLabel.SceneObject.AddComponent<Ads.AdsVariantLabel>(l => l.uiText = adsLabel);
+        Locale.LocalizedText.Attach(adsLabel, "ads_prefix", Ads.AdsVariantLabel.Compose);
     }
 
     private static SceneObject BuildExitDialog(Transform canvas, MainMenuController menu, out SceneObject tryOurGames)
