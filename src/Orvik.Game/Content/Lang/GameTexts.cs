@@ -133,6 +133,7 @@ public static class GameTexts
             ["Fullscreen/Label"] = "settings_fullscreen",
             ["VSync/Label"] = "settings_vsync",
             ["QualityLabel"] = "settings_quality",
+            ["DayLengthLabel"] = "settings_day_length",
             ["MasterLabel"] = "settings_master_volume",
             ["MusicLabel"] = "settings_music",
             ["EffectsLabel"] = "settings_effects",
