@@ -45,6 +45,7 @@ public static class SettingsScreenBuilder
 
         BuildGraphics(screen, sections[SettingsScreen.Graphics].Transform, world);
         BuildAudio(screen, sections[SettingsScreen.Audio].Transform, world);
+        BuildMirrorToggle(screen, sections[SettingsScreen.Graphics].Transform, world);
         var confirm = BuildControls(screen, sections[SettingsScreen.Controls].Transform, world, dialog);
         BuildLanguage(screen, sections[SettingsScreen.Language].Transform);
 
@@ -134,7 +135,33 @@ public static class SettingsScreenBuilder
         Place(screen.AdvertsToggle, Row(4) + new Vector2(0, -4), new Vector2(420, 40));
         screen.AdvertsToggle.OnValueChanged.AddListener(on => Ads.AdsManager.SetInterstitialsOff(!on));
         Locale.LocalizedText.AttachToWidget(screen.AdvertsToggle, "settings_adverts");
+        DayLength(section, world);
     }
+
+    /// <summary>The choices of real minutes a full day and night in the city takes.</summary>
+    public static readonly float[] DayLengths = { 6f, 12f, 24f, 48f, 96f };
+
+    /// <summary>"Day length": how many real minutes a city day takes; a running level follows at once.</summary>
+    private static void DayLength(Transform section, World world)
+    {
+        RowLabel(section, "DayLength", "Day length", 5);
+        float stored = GameSettings.DayCycleMinutes(world);
+        int index = Array.IndexOf(DayLengths, stored);
+        if (index < 0) index = Array.IndexOf(DayLengths, GameSettings.DefaultDayCycleMinutes);
+        Text? valueText = null;
+        var row = Stepper(section, "DayLength", 5, d =>
+        {
+            index = Math.Clamp(index + d, 0, DayLengths.Length - 1);
+            GameSettings.SetDayCycleMinutes(world, DayLengths[index]);
+            Freeride.GameController3.Instance?.dayTimeCycle?.SetCycleSeconds(DayLengths[index] * 60f);
+            Minutes(valueText!, DayLengths[index]);
+        });
+        valueText = row.Value;
+        Minutes(row.Value, DayLengths[index]);
+    }
+
+    private static void Minutes(Text label, float m) =>
+        LocalizedText.Attach(label, "settings_minutes", t => string.Format(CultureInfo.InvariantCulture, t, (int)m));
 
     private static void BuildAudio(SettingsScreen screen, Transform section, World world)
     {
@@ -159,6 +186,14 @@ public static class SettingsScreenBuilder
         BuildEffectsPanelButton(screen, section);
     }
 
+    private static void BuildMirrorToggle(SettingsScreen screen, Transform section, World world)
+    {
+        screen.MirrorToggle = UIFactory.CreateToggle(section, "Mirror", "Rear-view mirror", isOn: GameSettings.Mirror(world));
+        Place(screen.MirrorToggle, Row(5) + new Vector2(0, -4), new Vector2(300, 40));
+        screen.MirrorToggle.OnValueChanged.AddListener(on => GameSettings.SetMirror(world, on));
+        Locale.LocalizedText.AttachToWidget(screen.MirrorToggle, "settings_mirror");
+    }
+
     // The test panel is built on first use, beside the settings dialog and over it.
     private static void BuildEffectsPanelButton(SettingsScreen screen, Transform section)
     {
@@ -168,6 +203,7 @@ public static class SettingsScreenBuilder
             screen.EffectsPanel.SetActive(true);
         }, fontSize: 20);
         Place(screen.EffectsPanelButton, Row(3) + new Vector2(240, 0), new Vector2(300, 48));
+        Locale.LocalizedText.AttachToWidget(screen.EffectsPanelButton, "settings_effects_panel");
     }
 
     private static void BuildLanguage(SettingsScreen screen, Transform section)
