@@ -1,15 +1,21 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
+using Orvik.Game.Content;
+using Orvik.Game.Content.Cars;
 using Orvik.Game.Content.Sounds;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Vehicles;
 
 namespace Orvik.Bench.Audio;
 
 /// <summary>
 /// Audio figures. No argument: the mixer's cost per second of audio with 32 playing sources, without and
 /// with a sample filter on each, plus how long each library clip takes to synthesise.
-/// "spot FILE.wav": lists the horns and coin chimes heard in a recording (e.g. a desktop audio capture).
+/// "cars": only the sounding-cars figure. "levels FILE.wav FROM TO": what the driving spotter measures, window by window.
+/// "spot FILE.wav": lists the horns, coin chimes, accelerations, skids and crashes heard in a recording (e.g. a desktop audio capture).
 /// </summary>
 public static class Program
 {
@@ -18,9 +24,15 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "spot") return Spot(args[1]);
+        if (args.Length == 4 && args[0] == "levels") return Levels(args[1], double.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[3], CultureInfo.InvariantCulture));
+        if (args.Length == 1 && args[0] == "cars")
+        {
+            Cars(20, seconds: 30);
+            return 0;
+        }
         if (args.Length > 0)
         {
-            Console.Error.WriteLine("usage: Orvik.Bench.Audio [spot FILE.wav]");
+            Console.Error.WriteLine("usage: Orvik.Bench.Audio [cars | spot FILE.wav | levels FILE.wav FROM TO]");
             return 2;
         }
         Console.WriteLine("Sound library, first generation of each clip:");
@@ -30,6 +42,9 @@ public static class Program
         Mix(32, filters: false, seconds: 60);
         Mix(32, filters: true, seconds: 60);
         Mix(64, filters: true, seconds: 30);
+        Console.WriteLine();
+        Console.WriteLine("Sounding cars (every car's full sound set, driving, one listener among them):");
+        Cars(20, seconds: 30);
         return 0;
     }
 
@@ -96,6 +111,68 @@ public static class Program
                           $"{ms * 1000 / chunks,6:0.0} us per {Chunk}-frame chunk, render allocations {alloc} B");
     }
 
+    /// <summary>
+    /// Real car templates with their sound, spread over a big yard and driven in circles at changing throttle;
+    /// the cost is the audio thread's (Render), the car sound's main-thread work is in the frame step.
+    /// </summary>
+    private static void Cars(int count, int seconds)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        GameLayers.Apply();
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = new Vector3(0, -0.5f, 0);
+            c.Size = new Vector3(2000f, 1f, 2000f);
+        });
+        var cars = new List<VehiclePhysics>();
+        for (int i = 0; i < count; i++)
+        {
+            var root = CarTemplates.Build(CarCatalog.Get(i % CarCatalog.All.Count));
+            root.Transform.Position = new Vector3((i % 5) * 14f - 28f, 0.3f, i / 5 * 14f - 21f);
+            cars.Add(root.GetComponent<VehiclePhysics>()!);
+        }
+        new SceneObject("Ear").AddComponent<AudioListener>();
+        var mixer = host.World.GetSystem<AudioMixer>();
+        mixer.AttachOutput();
+        host.StepSeconds(1f);
+        var buffer = new float[Chunk * 2];
+        int chunks = seconds * AudioSettings.OutputSampleRate / Chunk;
+        int perFrame = AudioSettings.OutputSampleRate / 60 / Chunk + 1;
+        long alloc = 0, renderTicks = 0, frameTicks = 0;
+        int frames = 0, loudest = 0;
+        var sw = new Stopwatch();
+        for (int c = 0; c < chunks; c++)
+        {
+            if (c % perFrame == 0)
+            {
+                double t = frames / 60.0;
+                for (int i = 0; i < cars.Count; i++)
+                {
+                    cars[i].Throttle = 0.5f + 0.5f * (float)Math.Sin(t * 0.4 + i);
+                    cars[i].Steer = 0.6f;
+                }
+                sw.Restart();
+                host.Step();
+                sw.Stop();
+                frameTicks += sw.ElapsedTicks;
+                frames++;
+                loudest = Math.Max(loudest, mixer.RealVoices);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            mixer.Render(buffer, Chunk);
+            sw.Stop();
+            alloc += GC.GetAllocatedBytesForCurrentThread() - before;
+            renderTicks += sw.ElapsedTicks;
+        }
+        double ms = renderTicks * 1000.0 / Stopwatch.Frequency;
+        double perSecond = ms / seconds;
+        Console.WriteLine($"  {count} cars, {mixer.SourceCount} sources, up to {loudest} mixed: {perSecond,6:0.00} ms per second of audio " +
+                          $"({perSecond / 10:0.00} % of one core), render allocations {alloc} B; " +
+                          $"whole frame step (physics and all) {frameTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms");
+    }
+
     private static void Generation()
     {
         double total = 0;
@@ -110,15 +187,24 @@ public static class Program
         Console.WriteLine($"  all {SoundLibrary.Names.Count} clips: {total:0} ms");
     }
 
+    private static int Levels(string path, double from, double to)
+    {
+        var clip = WavReader.Read(path);
+        if (clip == null) return 1;
+        foreach (var l in DrivingSpotter.Levels(clip, from, to))
+            Console.WriteLine($"  {l.Seconds,7:0.00} s  rms {l.Rms:0.0000}  thud {l.Thud:0.0000}  highs {l.Highs:0.0000}  engine {l.EngineHz,5:0} Hz  squeal {l.Squeal:0.0000}");
+        return 0;
+    }
+
     private static int Spot(string path)
     {
         Log.AddSink(new ConsoleSink());
         var clip = WavReader.Read(path);
         if (clip == null) return 1;
         Console.WriteLine(path + ": " + clip);
-        var found = SoundSpotter.Spot(clip);
+        var found = SoundSpotter.Spot(clip).Concat(DrivingSpotter.Spot(clip)).OrderBy(s => s.StartSeconds).ToList();
         foreach (var s in found)
-            Console.WriteLine($"  {s.Name,-12} {s.StartSeconds,8:0.00} s .. {s.EndSeconds,8:0.00} s  level {s.Level:0.000}");
+            Console.WriteLine($"  {s.Name,-12} {s.StartSeconds,8:0.00} s .. {s.EndSeconds,8:0.00} s  (frame {s.StartSeconds * 60,6:0} at 60 fps)  level {s.Level:0.000}");
         Console.WriteLine(found.Count == 0 ? "  nothing found" : "  " + found.Count + " found");
         return 0;
     }

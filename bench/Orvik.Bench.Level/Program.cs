@@ -33,6 +33,8 @@ public static class Program
         host.Step();
         build.Stop();
         var parts = host.World.FindObjectOfType<CityLevelParts>(true)!;
+        // A destination across town, so the route search and its map painting run as in play.
+        host.World.FindObjectOfType<CityLifeParts>(true)?.SetDestination(new System.Numerics.Vector3(402f, 0f, -134f));
         // Every bay holds an owned car; the first is driven.
         for (int i = 0; i < parts.Cars.Count; i++)
         {

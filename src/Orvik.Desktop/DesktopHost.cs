@@ -136,6 +136,7 @@ public static class DesktopHost
                 Raylib.BeginDrawing();
                 try
                 {
+                    scene.DrawTargets(world);
                     scene.Draw(world, w, h);
                     ui.Draw(world, h);
                     foreach (var (at, path) in options.Screenshots)

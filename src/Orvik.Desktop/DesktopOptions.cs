@@ -21,6 +21,7 @@ public sealed class DesktopOptions
   --audio-capture <file>   render the game's sound into a WAV file instead of the audio device
   --server <host:port>     play online on this room server (default: an embedded one on loopback)
   --analytics-url <url>    send the analytics event log to this collector (http or https; see docs/analytics.md)
+  --ads-url <address>      fetch adverts from this ad endpoint (http or https; its GET /ads lists them)
   --demo                   show the renderer demo scene instead of the game
   --help                   this text";
 
@@ -56,6 +57,9 @@ public sealed class DesktopOptions
     public string? AudioCapture { get; private set; }
 
     public string? Server { get; private set; }
+
+    /// <summary>The ad endpoint of the heavy ad stack; without it the game shows its house adverts.</summary>
+    public string? AdsUrl { get; private set; }
 
     public bool Demo { get; private set; }
 
@@ -154,6 +158,10 @@ public sealed class DesktopOptions
                     o.AnalyticsUrl = Next();
                     if (!Orvik.Platform.Analytics.AnalyticsSystem.TryCollector(o.AnalyticsUrl, out _))
                         return Fail("--analytics-url needs an http or https address, e.g. http://127.0.0.1:5080/analytics", out error);
+                    break;
+                case "--ads-url":
+                    o.AdsUrl = Next();
+                    if (Orvik.Game.Ads.HttpAdsNetwork.ParseAddress(o.AdsUrl) == null) return Fail("--ads-url needs an http or https address, e.g. http://127.0.0.1:5080", out error);
                     break;
                 case "--demo":
                     o.Demo = true;

@@ -37,6 +37,7 @@ public sealed class GameBootstrap : IDisposable
         {
             GameContent.Register(world);
         }
+        if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
         var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);
@@ -69,6 +70,7 @@ public sealed class GameBootstrap : IDisposable
                 world =>
                 {
                     world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
+                    if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
                     return StartRoomService(world.GetSystem<NetworkOptions>(), options);
                 });
         }

@@ -63,6 +63,8 @@ public sealed class GameContext : WorldSystem
     public Action<Action>? RewardedVideo { get; set; }
 
     public Action? Interstitial { get; set; }
+    /// <summary>Whether a rewarded video could be shown now; without it, one is assumed to be there.</summary>
+    public Func<bool>? RewardedVideoReady { get; set; }
 
     // ---- singletons
 

@@ -17,4 +17,7 @@ public static class ProtocolInfo
     public const int DefaultPort = 5056;
 
     public const string DefaultAppId = "orvik";
+
+    /// <summary>Networked objects instantiated from this template folder are cars and stream <see cref="CarUpdateCodec"/> updates.</summary>
+    public const string CarTemplatePrefix = "Cars/";
 }

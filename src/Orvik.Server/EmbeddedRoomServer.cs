@@ -17,7 +17,7 @@ public sealed class EmbeddedRoomServer : IDisposable
     /// <summary>Starts on a free loopback port; <paramref name="appId"/> must match what the game's client sends.</summary>
     public static EmbeddedRoomServer Start(string appId, ServerLogger? log = null)
     {
-        var server = new RoomServer(new RoomServerSettings { AppId = appId, BindAddress = Host, Port = 0 }, log);
+        var server = new RoomServer(new RoomServerSettings { AppId = appId, BindAddress = Host, Port = 0, CheckCarUpdates = true }, log);
         server.Start();
         return new EmbeddedRoomServer(server);
     }

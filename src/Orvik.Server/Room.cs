@@ -50,6 +50,9 @@ internal sealed class Room : IIndexedRoom
     /// <summary>Instantiated views and their owners.</summary>
     public Dictionary<int, int> ViewOwners { get; } = new();
 
+    /// <summary>Instantiated cars: their stream has one fixed size, so the relay can refuse anything else.</summary>
+    public HashSet<int> CarViews { get; } = new();
+
     public List<BufferedEvent> Buffer { get; } = new();
     public int BufferBytes { get; private set; }
 

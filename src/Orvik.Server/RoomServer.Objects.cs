@@ -95,6 +95,7 @@ public sealed partial class RoomServer
             return;
         }
         room.ViewOwners[m.ViewId] = actor;
+        if (settings.CheckCarUpdates && m.Prefab.StartsWith(ProtocolInfo.CarTemplatePrefix, StringComparison.Ordinal)) room.CarViews.Add(m.ViewId);
         room.AddBuffered(new BufferedEvent(actor, m.ViewId, true, data.ToArray()));
         foreach (var (a, member) in room.Members)
             if (a != actor) SendRaw(member, data, DeliveryMethod.ReliableOrdered);
@@ -113,6 +114,7 @@ public sealed partial class RoomServer
             return;
         }
         room.ViewOwners.Remove(m.ViewId);
+        room.CarViews.Remove(m.ViewId);
         var viewId = m.ViewId;
         room.RemoveBuffered(e => e.ViewId == viewId);
         Broadcast(room, new DestroyedMessage(viewId, session.Actor), except: session.Actor);
@@ -132,7 +134,7 @@ public sealed partial class RoomServer
             return;
         }
         var actor = session.Actor;
-        while (reader.MoveNext(out var viewId, out _))
+        while (reader.MoveNext(out var viewId, out var state))
         {
             var owns = ViewIds.IsSceneView(viewId)
                 ? room.MasterActor == actor
@@ -140,6 +142,12 @@ public sealed partial class RoomServer
             if (!owns)
             {
                 Violation(session, ref droppedUnauthorized, $"actor {actor} streamed view {viewId} it does not own");
+                return;
+            }
+            if (state.Length != CarUpdateCodec.Size && room.CarViews.Contains(viewId))
+            {
+                // Not a car update (a float layout could carry NaN or a position a thousand kilometres away).
+                Violation(session, ref droppedMalformed, $"actor {actor} streamed {state.Length} bytes for car view {viewId}");
                 return;
             }
         }

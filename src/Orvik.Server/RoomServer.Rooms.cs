@@ -295,7 +295,11 @@ public sealed partial class RoomServer
         var owned = new HashSet<int>();
         foreach (var (viewId, owner) in room.ViewOwners)
             if (owner == actor) owned.Add(viewId);
-        foreach (var viewId in owned) room.ViewOwners.Remove(viewId);
+        foreach (var viewId in owned)
+        {
+            room.ViewOwners.Remove(viewId);
+            room.CarViews.Remove(viewId);
+        }
         room.RemoveBuffered(e => e.Actor == actor || owned.Contains(e.ViewId));
 
         PublishRoom(room);

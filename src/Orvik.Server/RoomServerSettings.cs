@@ -16,6 +16,12 @@ public sealed record RoomServerSettings
 
     public int MaxConnections { get; init; } = 4000;
 
+    /// <summary>
+    /// Relay a car view's stream only in the car update's size: objects of the car template folder are the game's
+    /// cars. Off for servers that carry other games' or tools' streams under that folder name.
+    /// </summary>
+    public bool CheckCarUpdates { get; init; }
+
     /// <summary>One address (a host, or one NAT) may not take the whole server.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 

@@ -17,7 +17,7 @@ internal sealed record ServerOptions
     public const string EnvironmentPrefix = "ORVIK_SERVER_";
     private const string ConfigKey = "config";
 
-    public RoomServerSettings Server { get; init; } = new() { Port = ProtocolInfo.DefaultPort };
+    public RoomServerSettings Server { get; init; } = new() { Port = ProtocolInfo.DefaultPort, CheckCarUpdates = true };
     public int StatusSeconds { get; init; } = 10;
     public bool Metrics { get; init; }
     public string MetricsBind { get; init; } = "127.0.0.1";
@@ -51,6 +51,7 @@ internal sealed record ServerOptions
         Flag("metrics", "serve /metrics (Prometheus text) and /healthz over HTTP", (o, v) => o with { Metrics = v }),
         Address("metricsBind", "address of the metrics endpoint", (o, v) => o with { MetricsBind = v }),
         Int("metricsPort", 0, 65535, "TCP port of the metrics endpoint (0 picks a free one)", (o, v) => o with { MetricsPort = v }),
+        Flag("checkCarUpdates", "relay car views' streams only in the car update's size", (o, v) => o with { Server = o.Server with { CheckCarUpdates = v } }),
         Int("maxConnections", 1, 1_000_000, "connections in all", (o, v) => o with { Server = o.Server with { MaxConnections = v } }),
         Int("maxConnectionsPerAddress", 1, 1_000_000, "connections from one IP address", (o, v) => o with { Server = o.Server with { MaxConnectionsPerAddress = v } }),
         Int("maxHandshakes", 1, 1_000_000, "accepted connections not yet heard from, in all", (o, v) => o with { Server = o.Server with { MaxHandshakes = v } }),

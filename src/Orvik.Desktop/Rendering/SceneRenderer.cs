@@ -28,7 +28,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(GameMaterial, GameMesh), List<Matrix4x4>> groups = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly List<Light> nearLights = new();
-    private readonly NearestLightFirst nearestFirst = new();
     private readonly List<(GameMaterial, GameMesh)> emptyGroups = new();
     private readonly List<Matrix4x4> single = new(1);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -61,6 +60,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, every draw of the next frames is appended here (the render bench replays them bare).</summary>
+    internal List<RecordedDraw>? Record { get; set; }
+
+    internal LitShader Shader => shader;
+
+    internal FrameLighting Lighting => lighting;
+
+    /// <summary>The last frame's raylib camera and clip planes.</summary>
+    internal (Camera3D Camera, float Near, float Far) LastView { get; private set; }
+
     public int DrawnRenderers { get; private set; }
 
     public int CulledRenderers { get; private set; }
@@ -70,8 +79,40 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = DrawnRenderers = CulledRenderers = 0;
         meshes.BeginFrame();
         var registry = world.FindSystem<RenderRegistry>();
+        DrawView(registry, registry?.MainCamera, width, height);
+        DrawVeil(registry?.MainCamera, width, height);
+    }
+
+    /// <summary>Cameras that draw into a texture (mirrors), each into its own; call before the screen's view.</summary>
+    public void DrawTargets(World world)
+    {
+        var registry = world.FindSystem<RenderRegistry>();
+        if (registry == null) return;
+        var cameras = registry.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            var texture = cam.TargetTexture;
+            if (texture == null || !cam.IsActiveAndEnabled) continue;
+            var target = textures.Target(texture);
+            Raylib.BeginTextureMode(target);
+            DrawView(registry, cam, texture.Width, texture.Height);
+            Raylib.EndTextureMode();
+            texture.FramesDrawn++;
+        }
+    }
+
+    // A colour-corrected camera losing its saturation is drawn under a grey veil of the same strength.
+    private static void DrawVeil(Camera? camera, int width, int height)
+    {
+        if (camera?.SceneObject.GetComponent<ColorCorrection>() is not { IsActiveAndEnabled: true } cc || cc.Saturation >= 0.999f) return;
+        byte alpha = (byte)Math.Clamp((int)((1f - cc.Saturation) * 200f), 0, 255);
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)120, (byte)120, (byte)124, alpha));
+    }
+
+    private void DrawView(RenderRegistry? registry, Camera? camera, int width, int height)
+    {
         var env = registry?.Environment ?? new RenderEnvironment();
-        var camera = registry?.MainCamera;
 
         Vector3 eye;
         Quaternion rot;
@@ -159,9 +200,19 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         var cam3 = new Camera3D(RaylibConvert.Mirror(eye), RaylibConvert.Mirror(eye + forward), RaylibConvert.Mirror(up), fov, CameraProjection.Perspective);
+        LastView = (cam3, near, far);
         Raylib.BeginMode3D(cam3);
         Rlgl.Scalef(-1f, 1f, 1f);
-        Rlgl.SetCullFace(0); // mirrored: our outward faces now wind clockwise on screen
+        var flip = camera?.ProjectionScale ?? Vector3.One;
+        bool inverted = (flip.X < 0f) ^ (flip.Y < 0f) ^ (flip.Z < 0f);
+        if (flip != Vector3.One)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.Scalef(flip.X, flip.Y, flip.Z);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
+        // Mirrored: our outward faces now wind clockwise on screen (and back again under an inverting camera).
+        Rlgl.SetCullFace(inverted ? 1 : 0);
         shader.SetFrame(lighting);
 
         foreach (var ((mat, mesh), list) in groups)
@@ -221,6 +272,7 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     Raylib.DrawMeshInstanced(part, shader.InstancedMaterial, instanceBuffer, list.Count);
                     DrawCalls++;
+                    Record?.Add(new RecordedDraw(part, instanceBuffer[..list.Count], values, texture, mat.DoubleSided));
                 }
             }
             else
@@ -234,6 +286,7 @@ internal sealed class SceneRenderer : IDisposable
                     {
                         Raylib.DrawMesh(part, shader.SingleMaterial, rm);
                         DrawCalls++;
+                        Record?.Add(new RecordedDraw(part, null, values, texture, mat.DoubleSided) { Single = rm });
                     }
                 }
             }
@@ -275,18 +328,29 @@ internal sealed class SceneRenderer : IDisposable
         lighting.FogColor = RaylibConvert.Rgb(env.FogColor);
         lighting.FogDensity = env.Fog ? MathF.Max(0f, env.FogDensity) : 0f;
 
+        // The few lights whose reach the eye is deepest in (or nearest to): a running pick of the best `max`, so
+        // hundreds of street lamps cost one pass and no sort. Any enabled point or spot light counts, cars' lamps too.
         nearLights.Clear();
+        int max = Math.Min(LitShader.MaxLights, QualitySettings.Current.MaxPointLights);
         var lights = registry.Lights;
-        for (int i = 0; i < lights.Count; i++)
+        for (int i = 0; i < lights.Count && max > 0; i++)
         {
             var l = lights[i];
-            if (l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f) nearLights.Add(l);
-        }
-        int max = Math.Min(LitShader.MaxLights, QualitySettings.Current.MaxPointLights);
-        if (nearLights.Count > max)
-        {
-            nearestFirst.Eye = eye;
-            nearLights.Sort(nearestFirst);
+            if (l.Type == LightType.Directional || l.Intensity <= 0f || l.Range <= 0f) continue;
+            float reach = LightReach.Reach(l, eye);
+            if (nearLights.Count < max)
+            {
+                nearLights.Add(l);
+                continue;
+            }
+            int worst = 0;
+            float worstReach = LightReach.Reach(nearLights[0], eye);
+            for (int k = 1; k < nearLights.Count; k++)
+            {
+                float r = LightReach.Reach(nearLights[k], eye);
+                if (r > worstReach) { worst = k; worstReach = r; }
+            }
+            if (reach < worstReach) nearLights[worst] = l;
         }
         int n = Math.Min(max, nearLights.Count);
         lighting.LightCount = n;
@@ -362,14 +426,10 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Lights by how far the eye is inside or outside their reach; one instance, so sorting allocates no closure.</summary>
-    private sealed class NearestLightFirst : IComparer<Light>
+    /// <summary>How far the eye is outside a light's reach (negative inside it).</summary>
+    private static class LightReach
     {
-        public Vector3 Eye;
-
-        public int Compare(Light? a, Light? b) => Reach(a!).CompareTo(Reach(b!));
-
-        private float Reach(Light l) => Vector3.Distance(l.Transform.Position, Eye) - l.Range;
+        public static float Reach(Light l, Vector3 eye) => Vector3.Distance(l.Transform.Position, eye) - l.Range;
     }
 
     /// <summary>Fractions of the text box from its top-left to the anchor point.</summary>
@@ -394,4 +454,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     internal TextureCache Textures => textures;
+}
+
+/// <summary>One draw as the renderer made it: a mesh part, its transforms (raylib's layout), surface and texture.</summary>
+internal sealed record RecordedDraw(Raylib_cs.Mesh Part, Matrix4x4[]? Instances, SurfaceValues Surface, Texture2D Texture, bool DoubleSided)
+{
+    public Matrix4x4 Single { get; init; }
 }

@@ -7,6 +7,20 @@ namespace Orvik.Desktop.Rendering;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<GameTexture, (Texture2D Texture, int Version)> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Orvik.Platform.Rendering.RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GPU render target of a camera's texture, made on first use.</summary>
+    public RenderTexture2D Target(Orvik.Platform.Rendering.RenderTexture t)
+    {
+        if (targets.TryGetValue(t, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(t.Width, t.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        targets[t] = rt;
+        return rt;
+    }
+
+    /// <summary>The render target if the texture was drawn into already.</summary>
+    public bool TryTarget(Orvik.Platform.Rendering.RenderTexture t, out RenderTexture2D rt) => targets.TryGetValue(t, out rt);
 
     public Texture2D Get(GameTexture t)
     {
@@ -42,5 +56,7 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var (tex, _) in entries.Values) Raylib.UnloadTexture(tex);
         entries.Clear();
+        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        targets.Clear();
     }
 }

@@ -44,6 +44,7 @@ internal sealed class UIRenderer
                 switch (g)
                 {
                     case Image img: DrawImage(img, height); break;
+                    case RawImage raw: DrawRaw(raw, height); break;
                     case Text txt: DrawText(txt, height, world); break;
                 }
             }
@@ -58,6 +59,15 @@ internal sealed class UIRenderer
 
     /// <summary>Our screen is y up from the bottom; raylib's is y down from the top.</summary>
     private static Rectangle ToRaylib(Rect r, int height) => new(r.X, height - r.Y - r.Height, r.Width, r.Height);
+
+    private void DrawRaw(RawImage raw, int height)
+    {
+        var rect = raw.RectTransform.ScreenRect;
+        if (raw.Texture == null || rect.Width <= 0 || rect.Height <= 0 || !textures.TryTarget(raw.Texture, out var rt)) return;
+        // Render targets are stored bottom row first.
+        var source = new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height);
+        Raylib.DrawTexturePro(rt.Texture, source, ToRaylib(rect, height), Vector2.Zero, 0f, RaylibConvert.ToRl(raw.DrawColor));
+    }
 
     private void DrawImage(Image img, int height)
     {

@@ -20,9 +20,11 @@ public static class GameContent
         world.Scenes.Add(PreloaderSceneBuilder.Definition());
         world.Scenes.Add(CityLevelBuilder.Definition(city));
         world.Scenes.Add(GarageSceneBuilder.Definition());
+        world.Scenes.Add(RaceSceneBuilder.Definition());
         // The player's settings and keys, from the store the host has put in place.
         Settings.GameSettings.ApplyStored(world);
         Controls.KeyBindingPrefs.Follow(world);
+        Ads.AdsBootstrap.Register(world);
         RegisterLanguages();
         Analytics.GameAnalytics.Attach(world);
     }

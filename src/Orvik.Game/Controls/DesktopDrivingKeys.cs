@@ -27,6 +27,12 @@ public sealed class DesktopDrivingKeys : Behaviour
     /// <summary>Raised when the head-light key goes down.</summary>
     public BoundEvent onFrontLight = new();
 
+    /// <summary>Raised when the turn-signal, hazard and radio keys go down.</summary>
+    public BoundEvent onLeftSignal = new();
+    public BoundEvent onRightSignal = new();
+    public BoundEvent onHazard = new();
+    public BoundEvent onRadioNext = new();
+
     private bool hornHeld;
     private bool wrote;
 
@@ -85,6 +91,10 @@ public sealed class DesktopDrivingKeys : Behaviour
         hornHeld = horn;
 
         if (map.WasPressed(InputAction.Lights)) onFrontLight.Invoke();
+        if (map.WasPressed(InputAction.LeftSignal)) onLeftSignal.Invoke();
+        if (map.WasPressed(InputAction.RightSignal)) onRightSignal.Invoke();
+        if (map.WasPressed(InputAction.Hazard)) onHazard.Invoke();
+        if (map.WasPressed(InputAction.RadioNext)) onRadioNext.Invoke();
     }
 
     protected override void OnDisable() => LetGo(Manager);

@@ -29,4 +29,10 @@ public enum InputAction
     LookRight,
     LookUp,
     LookDown,
+    LeftSignal,
+    RightSignal,
+    Hazard,
+
+    /// <summary>The car radio's next tune.</summary>
+    RadioNext,
 }

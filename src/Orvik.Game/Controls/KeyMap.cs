@@ -66,6 +66,10 @@ public sealed class KeyMap : WorldSystem
         InputAction.LookRight => new InputBinding[] { InputBinding.Plus(GamepadAxis.RightX) },
         InputAction.LookUp => new InputBinding[] { InputBinding.Plus(GamepadAxis.RightY) },
         InputAction.LookDown => new InputBinding[] { InputBinding.Minus(GamepadAxis.RightY) },
+        InputAction.LeftSignal => new InputBinding[] { Key.Z },
+        InputAction.RightSignal => new InputBinding[] { Key.X },
+        InputAction.Hazard => new InputBinding[] { Key.G },
+        InputAction.RadioNext => new InputBinding[] { Key.N },
         _ => Array.Empty<InputBinding>(),
     };
 

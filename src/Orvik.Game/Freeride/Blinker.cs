@@ -19,6 +19,9 @@ public class Blinker : Behaviour
     public Transform? flasherPlace1;
     public Transform? flasherPlace2;
 
+    /// <summary>A light bar's alternating halves, run while the siren runs.</summary>
+    public PoliceBlinker? alternating;
+
     /// <summary>Whether the siren is running.</summary>
     public bool enable;
 
@@ -39,7 +42,8 @@ public class Blinker : Behaviour
     protected override void OnStart()
     {
         timer = interval;
-        Stop();
+        // Switched on in the frame it was first shown: keep running.
+        if (!enable) Stop();
     }
 
     /// <summary>Switches the siren on or off.</summary>
@@ -53,6 +57,7 @@ public class Blinker : Behaviour
             Stop();
             return;
         }
+        if (alternating != null) alternating.Enabled = true;
         var audio = Source();
         if (audio == null || sirenClip == null) return;
         audio.Clip = sirenClip;
@@ -78,6 +83,7 @@ public class Blinker : Behaviour
     private void Stop()
     {
         source?.Stop();
+        if (alternating != null) alternating.Enabled = false;
         Show(false);
     }
 

@@ -278,13 +278,23 @@ public class CarBehaviour : Behaviour
 
     public void NetLight() => FrontLight(!FrontLightActive);
 
-    private void SendToOthers(string method)
+    public void NetHorn() => Horn();
+
+    public void NetHornStop() => HornStop();
+
+    public void NetSiren() => sirenBlinker?.OnOff();
+
+    private void SendToOthers(string method, bool buffered = true)
     {
         if (!NetworkState.IsConnected) return;
         // An online copy may get its networked side after it started.
         var view = netView ??= GetComponent<ICarNetView>();
         if (view == null) return;
-        try { view.CallOthersBuffered(method); }
+        try
+        {
+            if (buffered) view.CallOthersBuffered(method);
+            else view.CallOthers(method);
+        }
         catch (Exception e) { Log.Warning(Name + " : " + method + " not sent: " + e.Message); }
     }
 
@@ -294,6 +304,7 @@ public class CarBehaviour : Behaviour
 
     public void Horn()
     {
+        SendToOthers(nameof(NetHorn), buffered: false);
         if (SirenShown) NextPoliceHorn();
         var source = EnsureAudioSource();
         bool sounding = source != null && source.IsPlaying && source.Loop;
@@ -307,6 +318,7 @@ public class CarBehaviour : Behaviour
 
     public void HornStop()
     {
+        SendToOthers(nameof(NetHornStop), buffered: false);
         if (audioSource == null) return;
         audioSource.Stop();
         audioSource.Loop = false;
@@ -327,6 +339,7 @@ public class CarBehaviour : Behaviour
             return;
         }
         sirenBlinker.OnOff();
+        SendToOthers(nameof(NetSiren));
     }
 
     /// <summary>Fits the police horn for <paramref name="time"/> seconds (0: the car's <see cref="sirenTime"/>).</summary>

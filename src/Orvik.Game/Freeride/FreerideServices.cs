@@ -23,7 +23,20 @@ public static class FreerideServices
         set => GameContext.Current.RewardedVideo = value;
     }
 
-    public static bool HasRewardedVideo => RewardedVideo != null;
+    /// <summary>A video can be asked for now: there is an ads manager and its stack has one ready.</summary>
+    public static bool HasRewardedVideo
+    {
+        get
+        {
+            if (RewardedVideo == null) return false;
+            try { return GameContext.Find?.RewardedVideoReady?.Invoke() ?? true; }
+            catch (Exception e)
+            {
+                Log.Error("Rewarded video readiness failed: " + e.Message);
+                return false;
+            }
+        }
+    }
 
     /// <summary>Asks the ads manager for an interstitial at the end of a mission or quest; it decides whether one shows.</summary>
     public static Action? Interstitial
@@ -66,5 +79,6 @@ public static class FreerideServices
         game.AnalyticsSink = null;
         game.RewardedVideo = null;
         game.Interstitial = null;
+        game.RewardedVideoReady = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.CityLife;
 using Orvik.Game.Controls;
 using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
@@ -34,6 +35,9 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
     public GarageController? garageController;
     public FPSController? fpsPlayer;
     public VehicleCamera? cameraController;
+    public NavigationTransform? navigator;
+    public GPSNavigator? mapController;
+    public DayTimeCycle? dayTimeCycle;
 
     public float resetCarDelaySeconds = 2f;
     public bool enableGasoline;
@@ -105,6 +109,7 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
         }
         if (fpsPlayer != null) fpsPlayer.onFPSEvent -= OnFPSEvent;
         UnrouteQuestParts();
+        if (dayTimeCycle != null) dayTimeCycle.onDayStateChanged -= DayTimeCycle_onDayStateChanged;
     }
 
     // ---- start of the level
@@ -162,6 +167,7 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
         }
 
         TellMissionsThePlayer();
+        SubscribeDayTime();
 
         money = GetComponent<PlayerMoney>();
 
@@ -177,6 +183,19 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
         SetControlType((int)ControlSettings.StoredControlType());
         SetManualTransmission(Platform.Storage.Prefs.GetInt(Constants.TRANSMISSION_PREF, 0) == 1);
         SetLookInversion(Platform.Storage.Prefs.GetInt(Constants.LOOK_INVERSION_PREF, 0) == 1);
+    }
+
+    private void SubscribeDayTime()
+    {
+        if (dayTimeCycle == null) return;
+        dayTimeCycle.onDayStateChanged -= DayTimeCycle_onDayStateChanged;
+        dayTimeCycle.onDayStateChanged += DayTimeCycle_onDayStateChanged;
+    }
+
+    private void DayTimeCycle_onDayStateChanged(DayTimeCycle.DayState state)
+    {
+        if (state == DayTimeCycle.DayState.DAY) onBecameDay.Invoke();
+        else onBecameNight.Invoke();
     }
 
     private SceneObject? FirstInteractiveCar()
@@ -312,6 +331,8 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
 
     private void RaiseTargetChanged(Transform? target)
     {
+        if (mapController != null) mapController.target = target;
+        if (navigator != null && car != null) navigator.selfTransform = car;
         var listeners = onPlayerTargetChanged;
         if (listeners == null) return;
         foreach (Action<Transform?> l in listeners.GetInvocationList())

@@ -8,4 +8,7 @@ public interface ICarNetView
 {
     /// <summary>Calls the named parameterless method on every other player's copy of this car, buffered for later joiners.</summary>
     void CallOthersBuffered(string method);
+
+    /// <summary>Calls it on the copies of the players in the room now only: a horn is not replayed to later joiners.</summary>
+    void CallOthers(string method) => CallOthersBuffered(method);
 }

@@ -16,16 +16,5 @@ public sealed partial class GameProbes
             var quest = p.Level?.Missions.Quests.Find(q => q.questId == id);
             return quest == null ? "none" : Number(quest.CompletedStage);
         });
-        playtest.AddAction("fuel", args => p.SetFuel(args.Count == 1 ? args[0] : ""));
-    }
-
-    /// <summary>The driven car's tank, as if it had been driven down to that level.</summary>
-    private string? SetFuel(string value)
-    {
-        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float litres)) return "fuel takes a number of litres, not " + value;
-        if (Game?.gasoline is not { } tank) return "no driven car with a tank";
-        tank.gasoline = Math.Clamp(litres, 0f, Freeride.Gasoline.MAX);
-        tank.Save();
-        return null;
     }
 }

@@ -7,6 +7,7 @@ using Orvik.Game.Content.City;
 using Orvik.Game.Content.Levels;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
+using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Input;
@@ -65,7 +66,7 @@ public sealed partial class GameProbes
         playtest.AddProbe("side", args => p.Side(args));
         playtest.AddProbe("damage", _ => p.Game?.vehicleController is { } v ? Number(v.Damage) : "none");
         playtest.AddProbe("dents", _ => p.Game?.car?.GetComponent<BodyDents>() is { } d ? Number(d.DentCount) : "none");
-        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
+        playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<VehicleAudioExt>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
         AnalyticsProbes.Register(playtest, world);
@@ -78,9 +79,15 @@ public sealed partial class GameProbes
             ? (d.TouchPads.ActiveInHierarchy ? "shown" : "hidden")
             : "none");
 
+        playtest.AddProbe("garage", _ => p.GaragePlaces());
+        playtest.AddProbe("tuning", args => p.Tuning(args));
+        playtest.AddProbe("nozzles", _ => p.Level is { } l ? string.Join(' ', l.Stations.Select(s => s.Name + ":" + (s.IsPistolThrown ? "torn off" : "at pump"))) : "none");
+        playtest.AddProbe("service", _ => p.Level?.Service is { } sv ? (sv.Controller.IsInside ? "in " + sv.Ui.Current : "out") : "none");
+        playtest.AddProbe("delivery", args => p.Delivery(args));
         playtest.AddProbe("heading", args => p.Heading(args));
         playtest.AddProbe("surface", _ => p.Surface());
         playtest.AddProbe("since_mark", _ => p.SinceMark());
+        CarDetailProbes.Register(playtest, world);
 
         playtest.AddAction("teleport", args => p.Teleport(args[0]));
         playtest.AddAction("clock", args =>
@@ -99,9 +106,97 @@ public sealed partial class GameProbes
 
         GarageProbes.Register(playtest, world);
         RegisterMissions(playtest, p);
+        CityLifeProbes.Register(playtest, world, p.TryPlace);
+        p.RegisterAdsAndActions(playtest);
+        OnlineProbes.Register(playtest, world);
+        RegisterRaces(playtest, world);
+    }
+
+    /// <summary>
+    /// Races: the state of the city race or of the race scene, the player's place and lap, the traffic around;
+    /// and "autopilot on|off", the computer driving the player's car in a race (a run that checks what follows the drive).
+    /// </summary>
+    private static void RegisterRaces(Playtest playtest, World world)
+    {
+        Orvik.Game.Races.RaceController? City() => world.FindObjectOfType<CityLevelParts>(true)?.AiRace;
+        Orvik.Game.Races.GameController? Track() => world.FindObjectOfType<Orvik.Game.Races.GameController>();
+        playtest.AddProbe("race", _ => Track()?.State.ToString() ?? City()?.State.ToString() ?? "none");
+        playtest.AddProbe("race_place", _ => Track() is { } t
+            ? Number(t.PlayerCar?.GetComponent<Orvik.Game.Races.Leaderboard.PositionHolder>()?.Position ?? 0)
+            : City() is { Players.Count: > 0 } c ? Number(c.PlayerPosition + 1) : "none");
+        playtest.AddProbe("race_lap", _ => Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() is { } a
+            ? Number(a.lap)
+            : City() is { Players.Count: > 0 } c && c.Players[0].aiController is { } ai ? Number(ai.lap) : "none");
+        playtest.AddProbe("traffic", _ => world.FindObjectOfType<CityLevelParts>(true)?.Traffic is { } t
+            ? Number(t.Cars.Count(c => c.SceneObject.ActiveSelf))
+            : "none");
+        playtest.AddAction("traffic", args =>
+        {
+            var manager = world.FindObjectOfType<CityLevelParts>(true)?.Traffic;
+            if (manager == null) return "no traffic on this map";
+            bool on = args.Count == 1 && args[0] == "on";
+            manager.SceneObject.SetActive(on);
+            return null;
+        });
+        playtest.AddAction("autopilot", args =>
+        {
+            var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??
+                     (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null);
+            if (ai == null) return "no race to drive in";
+            bool on = args.Count == 1 && args[0] == "on";
+            ai.controlledByUser = !on;
+            ai.ObstacleMask = on ? LayerMask.Of(Orvik.Game.Content.GameLayers.Car, Orvik.Game.Content.GameLayers.Traffic) : LayerMask.Nothing;
+            var input = ai.SceneObject.GetComponent<VehicleStandardInput>();
+            if (input != null) input.Enabled = !on;
+            return null;
+        });
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();
+
+    /// <summary>One value of the driven car's tuning (wheel, spoiler, hood, color, engine, suspension, brakes, tires), or all of it as text.</summary>
+    private string? Tuning(IReadOnlyList<string> args)
+    {
+        var t = Game?.car?.SceneObject.GetComponent<CarTuningController>();
+        if (t == null) return "none";
+        if (args.Count == 0) return t.SerrializeTuningState();
+        int? value = args[0].ToLowerInvariant() switch
+        {
+            "wheel" => t.WheelIndex,
+            "spoiler" => t.SpoilerIndex,
+            "hood" => t.HoodIndex,
+            "color" => t.ColorIndex,
+            "engine" => t.Engine,
+            "suspension" => t.Suspension,
+            "brakes" => t.Brakes,
+            "tires" => t.Tires,
+            _ => null,
+        };
+        return value is { } v ? Number(v) : null;
+    }
+
+    /// <summary>The stored garage places: "0:Kestrel 1:Marlow", in place order.</summary>
+    private string GaragePlaces()
+    {
+        var owned = new List<(int Place, string Name)>();
+        foreach (var car in Level?.Cars ?? new List<SceneObject>())
+        {
+            if (car.GetComponent<GarageHolder>() is { } h && h.Position != -1 && car.GetComponent<CarDataHolder>() is { } d)
+                owned.Add((h.Position, d.carName));
+        }
+        return owned.Count == 0 ? "none" : string.Join(' ', owned.OrderBy(o => o.Place).Select(o => o.Place + ":" + o.Name));
+    }
+
+    /// <summary>A car's delivery: "on sale", "due in 419" (whole seconds), "delivered", or "none" (not at the dealership).</summary>
+    private string? Delivery(IReadOnlyList<string> args)
+    {
+        if (args.Count != 1) return null;
+        var salon = Level?.Dealership?.Cars.FirstOrDefault(c => c.carName.Equals(args[0], StringComparison.OrdinalIgnoreCase));
+        if (salon == null) return "none";
+        if (salon.IsDelivered) return "delivered";
+        if (!salon.IsBought) return "on sale";
+        return "due in " + ((int)MathF.Max(salon.timer, 0f)).ToString(CultureInfo.InvariantCulture);
+    }
 
     private CityLevelParts? Level => world.FindObjectOfType<CityLevelParts>(true);
 
@@ -131,7 +226,7 @@ public sealed partial class GameProbes
         for (int i = 0; i < (map.Garage?.Places.Count ?? 0); i++) yield return "Bay" + (i + 1);
     }
 
-    private bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
+    internal bool TryPlace(string name, out Vector3 position, out Quaternion rotation)
     {
         position = default;
         rotation = Quaternion.Identity;
@@ -144,6 +239,15 @@ public sealed partial class GameProbes
             var place = map.Garage.Places[bay - 1];
             position = place.Position;
             rotation = place.Rotation;
+            return true;
+        }
+        // By a car's driver door, where a walker steps in: Door_Marlow.
+        if (name.StartsWith("Door_", StringComparison.OrdinalIgnoreCase) &&
+            Level?.Cars.FirstOrDefault(c => c.GetComponent<CarDataHolder>()?.carName.Equals(name[5..], StringComparison.OrdinalIgnoreCase) == true) is { } car &&
+            car.GetComponentInChildren<CarEntryZone>(true) is { } door)
+        {
+            position = door.Transform.Position - new Vector3(0f, 1f, 0f);
+            rotation = car.Transform.Rotation;
             return true;
         }
         var station = map.GasStations.FirstOrDefault(s => s.Root.Name == name);

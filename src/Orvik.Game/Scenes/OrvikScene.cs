@@ -7,4 +7,7 @@ public enum OrvikScene
     MENU = 1,
     LEVEL_1 = 2,
     PRELOADER = 3,
+
+    /// <summary>The race track, reached from the menu's levels.</summary>
+    RACE_TRACK = 5,
 }

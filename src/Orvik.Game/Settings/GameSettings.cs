@@ -19,6 +19,10 @@ public static class GameSettings
     public const string MASTER_VOLUME_PREF = "MasterVolume";
     public const string MUSIC_VOLUME_PREF = "MusicVolume";
     public const string EFFECTS_VOLUME_PREF = "EffectsVolume";
+    public const string DAY_CYCLE_MINUTES_PREF = "DayCycleMinutes";
+
+    /// <summary>Real minutes for one full day and night in the city.</summary>
+    public const float DefaultDayCycleMinutes = 24f;
 
     /// <summary>The window sizes offered, smallest first.</summary>
     public static readonly (int Width, int Height)[] Resolutions = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
@@ -44,6 +48,16 @@ public static class GameSettings
         Math.Clamp(Store(world).GetInt(QUALITY_PREF, world.GetSystem<QualityState>().Level), 0, world.GetSystem<QualityState>().Levels.Count - 1);
 
     public static float Volume(World world, string key) => Math.Clamp(Store(world).GetFloat(key, 1f), 0f, 1f);
+
+    /// <summary>Stored cycle length, kept between 1 minute and 24 hours; a bad value falls back to the default.</summary>
+    public static float DayCycleMinutes(World world)
+    {
+        float m = Store(world).GetFloat(DAY_CYCLE_MINUTES_PREF, DefaultDayCycleMinutes);
+        return float.IsFinite(m) && m > 0f ? Math.Clamp(m, 1f, 1440f) : DefaultDayCycleMinutes;
+    }
+
+    public static void SetDayCycleMinutes(World world, float minutes) =>
+        Write(world, () => Store(world).SetFloat(DAY_CYCLE_MINUTES_PREF, Math.Clamp(minutes, 1f, 1440f)));
 
     public static void SetResolution(World world, int index)
     {

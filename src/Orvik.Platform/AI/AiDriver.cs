@@ -16,6 +16,9 @@ public class AiDriver : Behaviour
 {
     private float stuckTimer;
     private float reverseTimer;
+    private int rayPhase = -1;
+    private float lastLeft = float.PositiveInfinity;
+    private float lastRight = float.PositiveInfinity;
 
     public WaypointContainer? Waypoints { get; set; }
 
@@ -52,6 +55,9 @@ public class AiDriver : Behaviour
 
     /// <summary>Angle of the two side rays from straight ahead, degrees.</summary>
     public float ObstacleSpread { get; set; } = 18f;
+
+    /// <summary>The forward rays are cast every this many steps (the last sighting stands in between).</summary>
+    public int RayInterval { get; set; } = 2;
 
     /// <summary>Seconds at walking pace with the throttle open before it counts as stuck.</summary>
     public float StuckTime { get; set; } = 2f;
@@ -182,22 +188,31 @@ public class AiDriver : Behaviour
     /// <summary>Casts the forward rays; a blocked middle ray caps the speed, a blocked side ray steers away.</summary>
     protected virtual void AvoidObstacles()
     {
-        ObstacleAhead = float.PositiveInfinity;
-        if (ObstacleMask.Value == 0 || Vehicle?.Rigidbody == null) return;
+        if (ObstacleMask.Value == 0 || Vehicle?.Rigidbody == null)
+        {
+            ObstacleAhead = float.PositiveInfinity;
+            return;
+        }
         var physics = PhysicsWorld.Of(SceneObject.World);
         if (physics == null) return;
         var t = Transform;
-        var origin = t.Position + t.Up * 0.6f + t.Forward * FrontOffset;
         float reach = ObstacleDistance * MathF.Max(1f, MathF.Abs(Speed) / 10f);
-        var rb = Vehicle.Rigidbody;
-        if (physics.Raycast(origin, t.Forward, out var hit, reach, ObstacleMask, QueryTriggers.Ignore, rb)) ObstacleAhead = hit.Distance;
-        var left = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(t.Up, -ObstacleSpread * MathUtil.Deg2Rad));
-        var right = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(t.Up, ObstacleSpread * MathUtil.Deg2Rad));
         float side = reach * 0.7f;
-        bool l = physics.Raycast(origin, left, out var lh, side, ObstacleMask, QueryTriggers.Ignore, rb);
-        bool r = physics.Raycast(origin, right, out var rh, side, ObstacleMask, QueryTriggers.Ignore, rb);
-        if (l && (!r || lh.Distance < rh.Distance)) SteerInput = Math.Clamp(SteerInput + 0.5f * (1f - lh.Distance / side), -1f, 1f);
-        else if (r) SteerInput = Math.Clamp(SteerInput - 0.5f * (1f - rh.Distance / side), -1f, 1f);
+        // Cars spread their casts over the steps by where they started.
+        if (rayPhase < 0) rayPhase = (int)(SceneObject.World.Time.PhysicsStepCount % Math.Max(1, RayInterval));
+        if ((SceneObject.World.Time.PhysicsStepCount + rayPhase) % Math.Max(1, RayInterval) == 0)
+        {
+            var origin = t.Position + t.Up * 0.6f + t.Forward * FrontOffset;
+            var rb = Vehicle.Rigidbody;
+            ObstacleAhead = physics.Raycast(origin, t.Forward, out var hit, reach, ObstacleMask, QueryTriggers.Ignore, rb) ? hit.Distance : float.PositiveInfinity;
+            var left = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(t.Up, -ObstacleSpread * MathUtil.Deg2Rad));
+            var right = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(t.Up, ObstacleSpread * MathUtil.Deg2Rad));
+            lastLeft = physics.Raycast(origin, left, out var lh, side, ObstacleMask, QueryTriggers.Ignore, rb) ? lh.Distance : float.PositiveInfinity;
+            lastRight = physics.Raycast(origin, right, out var rh, side, ObstacleMask, QueryTriggers.Ignore, rb) ? rh.Distance : float.PositiveInfinity;
+        }
+        bool l = lastLeft < side, r = lastRight < side;
+        if (l && (!r || lastLeft < lastRight)) SteerInput = Math.Clamp(SteerInput + 0.5f * (1f - lastLeft / side), -1f, 1f);
+        else if (r) SteerInput = Math.Clamp(SteerInput - 0.5f * (1f - lastRight / side), -1f, 1f);
         if (ObstacleAhead < float.PositiveInfinity)
         {
             float room = ObstacleAhead - ObstacleGap;

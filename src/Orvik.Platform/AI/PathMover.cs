@@ -24,6 +24,12 @@ public sealed class PathMover : Behaviour
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>A second, independent stop (a junction or a signal) on top of <see cref="Pause"/>.</summary>
+    public bool Held { get; set; }
+
+    /// <summary>Advancing along the path this step: not paused, not held, not at the end.</summary>
+    public bool IsMoving => Path != null && !IsPaused && !Held && !AtEnd;
+
     public bool AtEnd { get; private set; }
 
     public event Action<PathMover>? ReachedEnd;
@@ -49,7 +55,7 @@ public sealed class PathMover : Behaviour
     protected internal override void OnPhysicsStep()
     {
         var path = Path;
-        if (path == null || IsPaused || AtEnd) return;
+        if (path == null || IsPaused || Held || AtEnd) return;
         float length = path.Length;
         if (length <= 0f) return;
         Distance += Speed * Time.DeltaTime;

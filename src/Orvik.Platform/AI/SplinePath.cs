@@ -87,9 +87,13 @@ public sealed class SplinePath : Component
     public float ClosestDistance(Vector3 position)
     {
         Build();
+        int n = samples.Count;
+        if (n == 0) return 0f;
+        // Every few samples first, then the samples around the best of those: long paths are asked often.
+        const int stride = 6;
         int best = 0;
         float bestD = float.PositiveInfinity;
-        for (int i = 0; i < samples.Count; i++)
+        for (int i = 0; i < n; i += stride)
         {
             float d = Vector3.DistanceSquared(samples[i], position);
             if (d < bestD)
@@ -98,7 +102,17 @@ public sealed class SplinePath : Component
                 best = i;
             }
         }
-        return samples.Count == 0 ? 0f : distances[best];
+        int from = Math.Max(0, best - stride), to = Math.Min(n - 1, best + stride);
+        for (int i = from; i <= to; i++)
+        {
+            float d = Vector3.DistanceSquared(samples[i], position);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return distances[best];
     }
 
     internal float Wrap(float distance)

@@ -20,6 +20,7 @@ public sealed class AudioMixer : WorldSystem
 {
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<AudioReverbZone> zones = new();
     private readonly List<AudioSampleFilter> listenerScan = new();
     private readonly SnapshotExchange exchange = new();
     private readonly MixEngine engine;
@@ -58,6 +59,15 @@ public sealed class AudioMixer : WorldSystem
     }
 
     public bool ListenerPaused { get; set; }
+
+    private float fade = 1f;
+
+    /// <summary>0 to 1 on top of every volume setting, for the game's own fades (the stored master volume stays).</summary>
+    public float Fade
+    {
+        get => fade;
+        set => fade = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
 
     private float musicVolume = 1f;
     private float effectsVolume = 1f;
@@ -108,6 +118,16 @@ public sealed class AudioMixer : WorldSystem
     }
 
     internal void RemoveListener(AudioListener listener) => listeners.Remove(listener);
+
+    internal void AddZone(AudioReverbZone zone)
+    {
+        if (!zones.Contains(zone)) zones.Add(zone);
+    }
+
+    internal void RemoveZone(AudioReverbZone zone) => zones.Remove(zone);
+
+    /// <summary>The reverb level the listener hears now (0 outside every zone).</summary>
+    public float ZoneWet { get; private set; }
 
     // ---- the frame
 
@@ -165,7 +185,24 @@ public sealed class AudioMixer : WorldSystem
         }
         ApplyVoiceCap(snap);
         snap.ListenerFilters = listenerFilters;
+        PickZone(snap, pose);
         exchange.Publish();
+    }
+
+    private void PickZone(MixSnapshot snap, in ListenerPose pose)
+    {
+        float best = 0f, decay = snap.ZoneDecay;
+        for (int i = 0; i < zones.Count; i++)
+        {
+            var z = zones[i];
+            float w = z.Weight(System.Numerics.Vector3.Distance(z.Transform.Position, pose.Position)) * z.Wet;
+            if (w <= best) continue;
+            best = w;
+            decay = z.DecayTime;
+        }
+        snap.ZoneWet = best;
+        snap.ZoneDecay = decay;
+        ZoneWet = best;
     }
 
     private ListenerPose ListenerPoseNow(long frame, float dt)
@@ -286,5 +323,6 @@ public sealed class AudioMixer : WorldSystem
         capture = null;
         sources.Clear();
         listeners.Clear();
+        zones.Clear();
     }
 }

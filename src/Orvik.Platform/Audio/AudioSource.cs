@@ -126,7 +126,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Skips the sample filters on the listener's object.</summary>
     public bool BypassListenerEffects { get; set; }
 
-    /// <summary>Kept for content that sets it; the engine has no reverb zones, so it changes nothing.</summary>
+    /// <summary>Not heard through the reverb zone the listener is in (music, interface sounds).</summary>
     public bool BypassReverbZones { get; set; }
 
     /// <summary>0 (most important) to 256; when more sources sound than the mixer has voices, the least important are culled.</summary>
@@ -403,7 +403,8 @@ public sealed class AudioSource : Behaviour
         cp.PlayCount = snap.PlayCount - first;
         cp.Filters = BypassEffects ? null : filters;
         cp.ThroughListener = !BypassListenerEffects;
-        Spatialise(ref cp, position, listener, (IgnoreListenerVolume ? 1f : mixer.ListenerVolume) * mixer.GroupVolume(Group));
+        cp.ThroughZones = !BypassReverbZones;
+        Spatialise(ref cp, position, listener, (IgnoreListenerVolume ? 1f : mixer.ListenerVolume * mixer.Fade) * mixer.GroupVolume(Group));
         loudest *= Math.Max(cp.GainL, cp.GainR);
         // Silent or idle channels take no voice; they advance without being mixed.
         cp.Real = loudest > 1e-5f;

@@ -23,6 +23,9 @@ internal struct ChannelParams
     /// <summary>False when the source bypasses the listener's filters.</summary>
     public bool ThroughListener;
 
+    /// <summary>False when the source bypasses reverb zones.</summary>
+    public bool ThroughZones;
+
     /// <summary>The source's enabled filters in component order, or null.</summary>
     public AudioSampleFilter[]? Filters;
 

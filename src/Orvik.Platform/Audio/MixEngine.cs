@@ -18,6 +18,8 @@ internal sealed class MixEngine
     private readonly SnapshotExchange exchange;
     private readonly float[] dryBus = new float[ChunkFrames * 2];
     private readonly float[] listenerBus = new float[ChunkFrames * 2];
+    private readonly float[] zoneSend = new float[ChunkFrames * 2];
+    private readonly ZoneReverb zoneReverb = new();
     private int busy;
 
     public MixEngine(SnapshotExchange exchange) => this.exchange = exchange;
@@ -69,6 +71,8 @@ internal sealed class MixEngine
             Array.Clear(dryBus, 0, len);
             Array.Clear(listenerBus, 0, len);
         }
+        bool zoned = mix && (snap.ZoneWet > 0f || zoneReverb.TailFrames > 0);
+        if (zoned) Array.Clear(zoneSend, 0, len);
         float rate = AudioSettings.OutputSampleRate;
         var channels = snap.Channels;
         var plays = snap.Plays;
@@ -133,9 +137,11 @@ internal sealed class MixEngine
             }
             if (fading) ch.SetTargets(0f, 0f);
             else ch.SetTargets(cp.GainL, cp.GainR);
-            AddWithGains(ch, cp.ThroughListener ? listenerBus : dryBus, n);
+            AddWithGains(ch, cp.ThroughListener ? listenerBus : dryBus, zoned && cp.ThroughZones ? zoneSend : null, n);
         }
         if (!mix) return;
+        // The room's answer joins the sound before the listener's own effects.
+        if (zoned) zoneReverb.Process(zoneSend, listenerBus, n, snap.ZoneWet, snap.ZoneDecay);
         var lf = snap.ListenerFilters;
         if (lf != null)
         {
@@ -284,7 +290,7 @@ internal sealed class MixEngine
         v.RampLeft = RampFrames;
     }
 
-    private static void AddWithGains(AudioChannel ch, float[] bus, int n)
+    private static void AddWithGains(AudioChannel ch, float[] bus, float[]? send, int n)
     {
         var buf = ch.Buffer;
         float gl = ch.GainL, gr = ch.GainR;
@@ -295,8 +301,14 @@ internal sealed class MixEngine
         {
             gl += dl;
             gr += dr;
-            bus[2 * i] += buf[2 * i] * gl;
-            bus[2 * i + 1] += buf[2 * i + 1] * gr;
+            float l = buf[2 * i] * gl, r = buf[2 * i + 1] * gr;
+            bus[2 * i] += l;
+            bus[2 * i + 1] += r;
+            if (send != null)
+            {
+                send[2 * i] += l;
+                send[2 * i + 1] += r;
+            }
         }
         ch.RampLeft -= ramp;
         if (ch.RampLeft == 0)
@@ -304,10 +316,24 @@ internal sealed class MixEngine
             gl = ch.TargetL;
             gr = ch.TargetR;
         }
-        for (; i < n; i++)
+        if (send == null)
         {
-            bus[2 * i] += buf[2 * i] * gl;
-            bus[2 * i + 1] += buf[2 * i + 1] * gr;
+            for (; i < n; i++)
+            {
+                bus[2 * i] += buf[2 * i] * gl;
+                bus[2 * i + 1] += buf[2 * i + 1] * gr;
+            }
+        }
+        else
+        {
+            for (; i < n; i++)
+            {
+                float l = buf[2 * i] * gl, r = buf[2 * i + 1] * gr;
+                bus[2 * i] += l;
+                bus[2 * i + 1] += r;
+                send[2 * i] += l;
+                send[2 * i + 1] += r;
+            }
         }
         ch.GainL = gl;
         ch.GainR = gr;

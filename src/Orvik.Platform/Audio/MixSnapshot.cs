@@ -13,6 +13,11 @@ internal sealed class MixSnapshot
 
     public AudioSampleFilter[]? ListenerFilters;
 
+    /// <summary>The reverb zone the listener hears: its level (0 outside every zone) and decay time.</summary>
+    public float ZoneWet;
+
+    public float ZoneDecay = 1.5f;
+
     public void Clear()
     {
         Array.Clear(Channels, 0, ChannelCount);
@@ -20,6 +25,7 @@ internal sealed class MixSnapshot
         ChannelCount = 0;
         PlayCount = 0;
         ListenerFilters = null;
+        ZoneWet = 0f;
     }
 
     public ref ChannelParams AddChannel()

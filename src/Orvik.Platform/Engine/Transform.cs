@@ -17,8 +17,14 @@ public sealed class Transform : Component
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
 
-    /// <summary>Incremented on every change of this transform or an ancestor; lets caches notice movement.</summary>
-    public int Version { get; private set; }
+    // Children are not walked when a transform moves: each one compares its parent's version with the one it
+    // last computed its pose from. Version is this transform's own change count plus its parent's version, so it
+    // grows with every change anywhere above.
+    private int ownVersion;
+    private int parentVersionSeen;
+
+    /// <summary>Grows on every change of this transform or an ancestor; lets caches notice movement.</summary>
+    public int Version => parent == null ? ownVersion : ownVersion + parent.Version;
 
     public Transform? Parent => parent;
 
@@ -157,6 +163,7 @@ public sealed class Transform : Component
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
+        int before = Version;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -167,6 +174,8 @@ public sealed class Transform : Component
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        // Under the new parent the version must still be past every value it had before.
+        ownVersion = before - (newParent?.Version ?? 0);
         MarkDirty();
         SceneObject.OnParentChanged();
     }
@@ -223,13 +232,13 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         dirty = true;
-        Version++;
-        foreach (var c in children) c.MarkDirty();
+        ownVersion++;
     }
 
     private void Refresh()
     {
-        if (!dirty) return;
+        int seen = parent?.Version ?? 0;
+        if (!dirty && seen == parentVersionSeen) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
                     Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
@@ -242,6 +251,7 @@ public sealed class Transform : Component
             worldMatrix = local * parent.LocalToWorld;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
+        parentVersionSeen = seen;
         dirty = false;
     }
 }

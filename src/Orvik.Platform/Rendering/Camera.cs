@@ -46,9 +46,18 @@ public sealed class Camera : Behaviour
     /// <summary>Width over height; by default the screen's.</summary>
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
-    public int PixelWidth => AppControl.ScreenWidth;
+    public int PixelWidth => TargetTexture?.Width ?? AppControl.ScreenWidth;
 
-    public int PixelHeight => AppControl.ScreenHeight;
+    public int PixelHeight => TargetTexture?.Height ?? AppControl.ScreenHeight;
+
+    /// <summary>When set, the camera draws into this texture instead of the screen, before the screen's camera.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
+    /// Scales the picture along the view's axes after projection: (-1, 1, 1) shows it mirrored left to right.
+    /// An odd number of negative factors turns the faces' winding, and the renderer culls the other side.
+    /// </summary>
+    public System.Numerics.Vector3 ProjectionScale { get; set; } = System.Numerics.Vector3.One;
 
     public static Camera? Main => RenderRegistry.Of(World.Current)?.MainCamera;
 
@@ -74,7 +83,7 @@ public sealed class Camera : Behaviour
     /// <summary>View to clip space, depth 0 at the near plane and 1 at the far one.</summary>
     public Matrix4x4 ProjectionMatrix => Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(
         Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, Aspect,
-        MathF.Max(1e-3f, NearClipPlane), MathF.Max(NearClipPlane + 1e-3f, FarClipPlane));
+        MathF.Max(1e-3f, NearClipPlane), MathF.Max(NearClipPlane + 1e-3f, FarClipPlane)) * Matrix4x4.CreateScale(ProjectionScale);
 
     public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
 

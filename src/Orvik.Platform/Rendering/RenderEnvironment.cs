@@ -23,6 +23,9 @@ public sealed class RenderEnvironment
 
     public Color SkyHorizonColor { get; set; } = new(0.75f, 0.83f, 0.92f);
 
+    /// <summary>How strongly surfaces mirror the sky, 0..1 (the day and night cycle dims it at night).</summary>
+    public float ReflectionIntensity { get; set; } = 1f;
+
     /// <summary>The light the sky and shading treat as the sun; null picks the brightest directional light.</summary>
     public Light? Sun { get; set; }
 }

@@ -45,7 +45,7 @@ public sealed class RenderRegistry : WorldSystem
 
     internal void Remove(WorldText t) => texts.Remove(t);
 
-    /// <summary>The main camera: the first enabled one tagged "MainCamera", else the enabled one of lowest depth.</summary>
+    /// <summary>The main camera: the first enabled one tagged "MainCamera", else the enabled one of lowest depth (never one drawing into a texture).</summary>
     public Camera? MainCamera
     {
         get
@@ -53,6 +53,7 @@ public sealed class RenderRegistry : WorldSystem
             Camera? best = null;
             foreach (var c in cameras)
             {
+                if (c.TargetTexture != null) continue;
                 if (c.CompareTag(Camera.MainCameraTag)) return c;
                 if (best == null || c.Depth < best.Depth) best = c;
             }

@@ -18,7 +18,8 @@ public sealed class Sprite
     public Texture? Texture { get; init; }
 
     /// <summary>The used part of the texture in pixels (from its top-left); null for all of it.</summary>
-    public Rect? TextureRect { get; init; }
+    /// <summary>Settable, so a map can pan and zoom over one picture without a new sprite each frame.</summary>
+    public Rect? TextureRect { get; set; }
 
     /// <summary>Corner radius as a fraction of the shorter side (rounded rectangles).</summary>
     public float CornerRadius { get; init; } = 0.25f;

@@ -19,6 +19,8 @@ public sealed partial class VehiclePhysics
     private const float LowSpeedSlipReference = 1.5f;
 
     private WheelWork[] work = Array.Empty<WheelWork>();
+    private float restTimer;
+    private float restSteer;
 
     /// <summary>Per-wheel values of one step's solve.</summary>
     private struct WheelWork
@@ -89,6 +91,15 @@ public sealed partial class VehiclePhysics
         if (rb == null || jb == null || physics == null || rb.IsKinematic || jb.MotionType != MotionType.Dynamic)
         {
             GroundedWheels = 0;
+            return;
+        }
+        // A parked car sleeps: no wheel rays, no solve. Contact from an awake body wakes it in the simulation;
+        // the driver's throttle or steering wakes it here.
+        if (!jb.IsActive)
+        {
+            if (MathF.Abs(throttle) > 0.01f || MathF.Abs(steer - restSteer) > 0.01f) jb.SetActivationState(true);
+            ForwardSpeed = 0f;
+            Speed = 0f;
             return;
         }
         int n = Wheels.Count;
@@ -187,9 +198,12 @@ public sealed partial class VehiclePhysics
             for (int i = 0; i < n; i++) SolveWheel(ref work[i], ref state);
         }
 
-        // Hand the result back, and push what the tyres stood on.
-        jb.Velocity = state.V - gravity * (share * dt);
-        jb.AngularVelocity = state.W;
+        // Hand the result back (into the body's data: the velocity setters would refit its bounds each time, and the
+        // step does that anyway), and push what the tyres stood on.
+        ref var data = ref jb.Data;
+        data.Velocity = state.V - gravity * (share * dt);
+        data.AngularVelocity = state.W;
+        Rest(jb, rb, grounded == n && n > 0, dt);
         for (int i = 0; i < n; i++)
         {
             ref var k = ref work[i];
@@ -220,6 +234,23 @@ public sealed partial class VehiclePhysics
                 other.ApplyImpulse(j, at);
             }
         }
+    }
+
+    /// <summary>
+    /// Standing still on all wheels with no throttle for <see cref="RestDelay"/> seconds puts the body to sleep; sweeping
+    /// (for thin walls at speed) runs only above <see cref="SweepSpeed"/>.
+    /// </summary>
+    private void Rest(RigidBody jb, Rigidbody rb, bool allGrounded, float dt)
+    {
+        bool sweep = rb.ContinuousCollision && Speed > SweepSpeed;
+        if (jb.EnableCcd != sweep) jb.EnableCcd = sweep;
+        bool still = CanRest && allGrounded && MathF.Abs(throttle) <= 0.01f && Speed < 0.05f &&
+                     ((Vector3)jb.AngularVelocity).LengthSquared() < 0.0025f;
+        restTimer = still ? restTimer + dt : 0f;
+        if (restTimer < RestDelay) return;
+        restTimer = 0f;
+        restSteer = steer;
+        jb.SetActivationState(false);
     }
 
     private void UpdateSteering(float dt)

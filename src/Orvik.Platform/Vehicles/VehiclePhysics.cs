@@ -107,6 +107,17 @@ public sealed partial class VehiclePhysics : Behaviour, IPhysicsController, ICon
     /// <summary>Layers the wheels stand on.</summary>
     public LayerMask GroundMask { get; set; } = LayerMask.Everything;
 
+    /// <summary>A car left standing (no throttle, all wheels down) goes to sleep after <see cref="RestDelay"/> seconds.</summary>
+    public bool CanRest { get; set; } = true;
+
+    public float RestDelay { get; set; } = 1f;
+
+    /// <summary>Above this speed (m/s) the body is swept against thin geometry, when its rigid body asks for sweeping.</summary>
+    public float SweepSpeed { get; set; } = 8f;
+
+    /// <summary>Asleep: standing parked until touched or driven.</summary>
+    public bool IsResting => Rigidbody?.Body is { IsActive: false };
+
     // ---- inputs
 
     /// <summary>-1 (full reverse drive) to 1 (full forward drive).</summary>

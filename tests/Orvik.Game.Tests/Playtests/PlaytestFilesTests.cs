@@ -18,10 +18,17 @@ public class PlaytestFilesTests
     internal static void Play(string file, ITestOutputHelper output)
     {
         var lines = new List<string>();
+        // As the desktop does: online play goes to a room server on loopback, one per run.
         int exit = PlaytestRunner.RunHeadless(Path.Combine(Folder(), file), line =>
         {
             lines.Add(line);
             output.WriteLine(line);
+        }, world =>
+        {
+            var network = world.GetSystem<Orvik.Platform.Net.NetworkOptions>();
+            var server = Orvik.Server.EmbeddedRoomServer.Start(network.AppId);
+            network.UseServer(Orvik.Server.EmbeddedRoomServer.Host, server.Port);
+            return server;
         });
         Assert.True(exit == 0, string.Join('\n', lines.Where(l => !l.StartsWith("PASS", StringComparison.Ordinal))));
         Assert.StartsWith("PASSED", lines[^1]);

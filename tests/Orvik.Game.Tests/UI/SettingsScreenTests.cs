@@ -73,6 +73,32 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheEffectsTestPanelPlaysThroughTheEffectsItsSwitchesTurnOnAndFollowsTheMusicVolume()
+    {
+        var (rig, screen) = Start();
+        new SceneObject("Ear").AddComponent<AudioListener>();
+        Click(rig, screen.Tabs[SettingsScreen.Audio]);
+        Click(rig, screen.EffectsPanelButton);
+        rig.Step(2);
+        var panel = screen.EffectsPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        var bench = panel.GetComponentInChildren<Orvik.Game.Audio.Filters.setupFilters>()!;
+        Assert.True(bench.equalizer!.filterOn);
+        Assert.False(bench.lowpass!.filterOn);
+        Assert.True(bench.GetComponent<AudioSource>()!.IsPlaying);
+
+        var lowPassSwitch = panel.GetComponentsInChildren<Orvik.Platform.UI.Toggle>().First(t => t.Transform.Parent?.SceneObject.Name == "LowPassBox");
+        Click(rig, lowPassSwitch);
+        Assert.True(bench.lowpass.filterOn);
+
+        var mixer = rig.Host.World.GetSystem<AudioMixer>();
+        screen.MusicSlider.Value = 0f;
+        Assert.Equal(0f, AudioAnalysis.Rms(mixer.RenderOffline(0.3f)));
+        screen.MusicSlider.Value = 1f;
+        Assert.True(AudioAnalysis.Rms(mixer.RenderOffline(0.3f)) > 0.005f);
+    }
+
+    [Fact]
     public void AKeyReboundByClickAndPressIsStoredAndLoadedAtTheNextStartAndResetRestoresTheDefaults()
     {
         var (rig, screen) = Start();

@@ -90,4 +90,34 @@ public class TransformTests : IDisposable
         Assert.Null(a.Parent);
         Assert.Single(log.Messages(LogLevel.Warning));
     }
+
+    [Fact]
+    public void DescendantsFollowEveryMoveAboveThemAndTheirVersionOnlyGrows()
+    {
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid", root).Transform;
+        var leaf = new SceneObject("leaf", mid).Transform;
+        mid.LocalPosition = new Vector3(1f, 0f, 0f);
+        leaf.LocalPosition = new Vector3(0f, 0f, 2f);
+        Near(new Vector3(1f, 0f, 2f), leaf.Position);
+        var seen = new List<int> { leaf.Version };
+        for (int i = 1; i <= 5; i++)
+        {
+            // Moves of the root, read through the leaf only now and then: the leaf's pose is never stale.
+            root.SetPositionAndRotation(new Vector3(i * 10f, 0f, 0f), MathUtil.Euler(0f, 90f * i, 0f));
+            if (i % 2 == 0) continue;
+            var expected = root.TransformPoint(mid.LocalPosition + Vector3.Transform(leaf.LocalPosition, mid.LocalRotation));
+            Near(expected, leaf.Position);
+            Assert.True(leaf.Version > seen[^1]);
+            seen.Add(leaf.Version);
+        }
+        // A new parent with a small version of its own: the leaf's version still goes up.
+        var other = new SceneObject("other").Transform;
+        leaf.SetParent(other);
+        Assert.True(leaf.Version > seen[^1]);
+        Near(new Vector3(50f, 0f, 0f) + Vector3.Transform(new Vector3(1f, 0f, 2f), MathUtil.Euler(0f, 450f, 0f)), leaf.Position);
+        int v = leaf.Version;
+        root.Position = Vector3.Zero;
+        Assert.Equal(v, leaf.Version);
+    }
 }

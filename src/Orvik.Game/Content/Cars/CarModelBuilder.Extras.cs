@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Freeride;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
 
@@ -80,6 +81,14 @@ public sealed partial class CarModelBuilder
             });
             parts.sirenLeft = SirenHalf(siren.Transform, "SirenLeft", -1f, len, sirenRedGlow);
             parts.sirenRight = SirenHalf(siren.Transform, "SirenRight", 1f, len, sirenBlueGlow);
+            // Red and blue in turn while the siren runs; the siren's flasher switches it.
+            var bars = siren.AddComponent<PoliceBlinker>(b =>
+            {
+                b.left = parts.sirenLeft;
+                b.right = parts.sirenRight;
+                b.interval = 0.25f;
+            });
+            bars.Enabled = false;
             parts.sirenPlaces = new[]
             {
                 Child(bar.Transform, "SirenPlace1", Vector3.Zero).Transform,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Freeride;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
 
@@ -119,6 +120,11 @@ public sealed partial class CarModelBuilder
         {
             g.lamp = light;
             g.lenses = new[] { lens };
+        });
+        obj.AddComponent<LightBlinker>(b =>
+        {
+            b.target = light;
+            b.duration = 0.4f;
         });
         obj.SetActive(false);
         return obj;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvik.Game.Audio;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
@@ -58,6 +57,7 @@ public static class CarTemplates
         AddSirenBlinker(def, parts);
         var reverseLight = ReverseLamps.Fit(parts);
         CarDash.Fit(root, def, parts, vehicle);
+        var radio = CarSoundRig.FitRadio(root, def);
         root.AddComponent<CarBehaviour>(b =>
         {
             b.leftLight = parts.leftLight;
@@ -77,10 +77,10 @@ public static class CarTemplates
                 if (SoundLibrary.Get(name) is { } clip) b.policeHornClip.Add(clip);
             }
             b.sirenClip = SoundLibrary.Get(SoundLibrary.SIREN);
+            b.musicPlayer = radio;
         });
 
-        root.AddComponent<EngineHum>();
-        root.AddComponent<CrashSounds>();
+        CarSoundRig.Fit(root, def);
         root.AddComponent<BodyDents>();
         root.AddComponent<MovementBlocker>();
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
@@ -94,6 +94,7 @@ public static class CarTemplates
         });
 
         CarTuningFit.Fit(root, def, parts, vehicle);
+        NetworkCarFit.Fit(root, def);
 
         root.SetLayerRecursively(GameLayers.Car);
         return root;
@@ -198,7 +199,6 @@ public static class CarTemplates
     private static readonly Material beaconOff = Lens("Beacon Off", new Color(0.12f, 0.2f, 0.55f));
     private static readonly Material beaconOn = Flash("Beacon On", new Color(0.3f, 0.5f, 1f), new Color(0.2f, 0.3f, 0.6f));
     private static readonly Material barOff = Lens("Siren Bar Off", new Color(0.75f, 0.75f, 0.78f));
-    private static readonly Material barOn = Flash("Siren Bar On", Color.White, new Color(0.35f, 0.35f, 0.35f));
 
     private static void AddSirenBlinker(CarDefinition def, CarModelParts parts)
     {
@@ -206,7 +206,9 @@ public static class CarTemplates
         if (siren == null) return;
         siren.AddComponent<Blinker>(b =>
         {
-            b.blinkOn = def.HasSirenBar ? barOn : beaconOn;
+            // A light bar flashes its red and blue halves in turn; only its light pulses with the flasher.
+            b.alternating = siren.GetComponent<PoliceBlinker>();
+            b.blinkOn = def.HasSirenBar ? barOff : beaconOn;
             b.blinkOff = def.HasSirenBar ? barOff : beaconOff;
             b.light = siren.GetComponentInChildren<Light>(true);
             b.interval = def.HasSirenBar ? 0.2f : 0.3f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Audio;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Vehicles;
 
@@ -16,6 +17,9 @@ public sealed class DashGauges : Behaviour
     public Transform? speedNeedle;
     public Transform? revNeedle;
     public VehiclePhysics? vehicle;
+
+    /// <summary>The car's engine sound; when present its simulated revolutions drive the rev needle.</summary>
+    public VehicleAudioExt? engineSound;
 
     /// <summary>The speedometer's last figure, km/h.</summary>
     public float speedDialMax = 200f;
@@ -59,6 +63,7 @@ public sealed class DashGauges : Behaviour
     protected override void OnStart()
     {
         vehicle ??= GetComponentInParent<VehiclePhysics>();
+        engineSound ??= GetComponentInParent<VehicleAudioExt>();
         Turn(0f, true);
     }
 
@@ -68,7 +73,9 @@ public sealed class DashGauges : Behaviour
     {
         if (vehicle == null) return;
         float kmh = MathF.Abs(vehicle.ForwardSpeed) * 3.6f;
-        float rpm = EngineRpm(vehicle.ForwardSpeed, vehicle.Throttle, vehicle.MaxForwardSpeed, vehicle.MaxReverseSpeed);
+        float rpm = engineSound is { IsActiveAndEnabled: true } sound
+            ? sound.EngineRpm
+            : EngineRpm(vehicle.ForwardSpeed, vehicle.Throttle, vehicle.MaxForwardSpeed, vehicle.MaxReverseSpeed);
         if (snap || dt <= 0f)
         {
             ShownSpeed = kmh;

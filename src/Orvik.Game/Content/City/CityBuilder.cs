@@ -22,7 +22,7 @@ public static class CityBuilder
     public static CityMap Build(KarsbyLayout layout)
     {
         var root = new SceneObject("Karsby");
-        var map = new CityMap(root) { HalfExtent = layout.HalfExtent };
+        var map = new CityMap(root) { HalfExtent = layout.HalfExtent, Layout = layout };
         var ctx = new CityContext(layout, root, map);
         Step("site frontages", () => BlockBuilder.ClearFrontages(ctx));
         Step("ground", () => GroundBuilder.Build(ctx));
@@ -52,6 +52,7 @@ public static class CityBuilder
             if (r.SharedMaterial == ctx.Materials.LightPool) lighting.NightRenderers.Add(r);
         }
         lighting.Night = 0f;
+        Step("traffic signals", () => map.Signals = Signals(ctx));
         Log.Info("Karsby built: " + renderers.Count + " renderers, " +
                  renderers.Sum(r => r.Mesh?.VertexCount ?? 0) + " vertices, " + ctx.Surface.TriangleCount + " ground triangles, " +
                  ctx.Boxes.Count + " box colliders, " + ctx.LooseProps.Count + " props that give way.");
@@ -68,6 +69,17 @@ public static class CityBuilder
                 Log.Error("Karsby: building the " + what + " failed; the city goes on without it. " + e);
             }
         }
+    }
+
+    /// <summary>One cycling signal set per signalled junction, its lamps in front of the heads' dark lenses.</summary>
+    private static CityLife.TrafficSignals Signals(CityContext ctx)
+    {
+        var holder = new SceneObject("TrafficSignals", ctx.Root.Transform);
+        var signals = holder.AddComponent<CityLife.TrafficSignals>();
+        foreach (var group in ctx.SignalHeads.GroupBy(h => h.Junction))
+            signals.AddJunction(group.Key, group.Select(h => (h.Housing, h.Facing)));
+        signals.FinishLamps();
+        return signals;
     }
 
     private static void Markers(CityContext ctx)
@@ -117,47 +129,78 @@ public static class CityBuilder
         ctx.Marker("LampPost", from, MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg);
     }
 
-    /// <summary>Ambient traffic loops: both directions round the ring, and the grid loops of the layout.</summary>
+    /// <summary>
+    /// Ambient traffic loops, keeping right: both directions in both lanes of the ring, and both directions round
+    /// each grid loop of the layout. The two directions of one loop are one route (they never cross); every
+    /// junction of the grid is recorded for the lights.
+    /// </summary>
     private static void Routes(CityContext ctx)
     {
         var l = ctx.Layout;
         var ring = RingRoadBuilder.Path(l);
-        float lane = l.RingLaneWidth * 1.5f;
-        var forward = new List<Vector3>();
-        var backward = new List<Vector3>();
-        for (float s = 0f; s < ring.Length - 1f; s += 25f)
-        {
-            var (p, _) = ring.Sample(s);
-            var r = RoadPath.Right(ring.DirAt(s));
-            forward.Add(CityShapes.At(p + r * lane, 0f));
-            backward.Add(CityShapes.At(p - r * lane, 0f));
-        }
-        backward.Reverse();
         int index = 1;
-        Route(ctx, "TrafficRoute_" + index++, forward);
-        Route(ctx, "TrafficRoute_" + index++, backward);
+        int route = 0;
+        foreach (float lane in new[] { l.RingLaneWidth * 1.5f, l.RingLaneWidth * 0.5f })
+        {
+            var forward = new List<Vector3>();
+            var backward = new List<Vector3>();
+            for (float s = 0f; s < ring.Length - 1f; s += 25f)
+            {
+                var (p, _) = ring.Sample(s);
+                var r = RoadPath.Right(ring.DirAt(s));
+                forward.Add(CityShapes.At(p + r * lane, 0f));
+                backward.Add(CityShapes.At(p - r * lane, 0f));
+            }
+            backward.Reverse();
+            // The outer lanes are the first two routes, as they always were.
+            Route(ctx, "TrafficRoute_" + index++, forward, route, RingSpeed);
+            Route(ctx, "TrafficRoute_" + index++, backward, route, RingSpeed);
+            route++;
+        }
         var g = ctx.Grid;
         float off = l.LaneWidth * 0.5f;
         foreach (var (west, south, east, north) in l.GridRoutes)
         {
+            // Counter-clockwise on the map, keeping right: east along the south street, north along the east one...
             float x0 = g.StreetX(west) - off, x1 = g.StreetX(east) + off;
             float z0 = g.StreetZ(south) - off, z1 = g.StreetZ(north) + off;
-            // Counter-clockwise on the map, keeping right: east along the south street, north along the east one...
-            var corners = new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) };
-            var pts = new List<Vector3>();
-            for (int c = 0; c < 4; c++)
-            {
-                var a = corners[c];
-                var b = corners[(c + 1) % 4];
-                int steps = Math.Max(1, (int)MathF.Round(Vector2.Distance(a, b) / (g.Pitch * 0.25f)));
-                for (int k = 0; k < steps; k++) pts.Add(CityShapes.At(Vector2.Lerp(a, b, k / (float)steps), 0f));
-            }
-            Route(ctx, "TrafficRoute_" + index++, pts);
+            Route(ctx, "TrafficRoute_" + index++, Loop(g, new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) }), route, GridSpeed);
+            // ...and clockwise in the other lane: north along the west street, east along the north one.
+            x0 = g.StreetX(west) + off;
+            x1 = g.StreetX(east) - off;
+            z0 = g.StreetZ(south) + off;
+            z1 = g.StreetZ(north) - off;
+            Route(ctx, "TrafficRoute_" + index++, Loop(g, new[] { new Vector2(x0, z0), new Vector2(x0, z1), new Vector2(x1, z1), new Vector2(x1, z0) }), route, GridSpeed);
+            route++;
+        }
+        for (int x = 0; x <= l.BlocksX; x++)
+        {
+            for (int z = 0; z <= l.BlocksZ; z++) ctx.Map.Junctions.Add(CityShapes.At(new Vector2(g.StreetX(x), g.StreetZ(z)), 0f));
         }
     }
 
-    private static void Route(CityContext ctx, string name, List<Vector3> points)
+    /// <summary>Ring traffic's speed, m/s.</summary>
+    private const float RingSpeed = 13f;
+
+    /// <summary>Street traffic's speed, m/s.</summary>
+    private const float GridSpeed = 9f;
+
+    private static List<Vector3> Loop(CityGrid g, Vector2[] corners)
     {
+        var pts = new List<Vector3>();
+        for (int c = 0; c < 4; c++)
+        {
+            var a = corners[c];
+            var b = corners[(c + 1) % 4];
+            int steps = Math.Max(1, (int)MathF.Round(Vector2.Distance(a, b) / (g.Pitch * 0.25f)));
+            for (int k = 0; k < steps; k++) pts.Add(CityShapes.At(Vector2.Lerp(a, b, k / (float)steps), 0f));
+        }
+        return pts;
+    }
+
+    private static void Route(CityContext ctx, string name, List<Vector3> points, int route, float speed)
+    {
+        ctx.Map.TrafficLanes.Add(new TrafficLaneInfo(name, route, speed, points));
         var t = ctx.Marker(name, points.Count > 0 ? points[0] : Vector3.Zero, 0f);
         var container = t.SceneObject.AddComponent<WaypointContainer>(w => w.Loop = true);
         foreach (var p in points) container.Add(p);

@@ -53,6 +53,9 @@ internal sealed class CityContext
     /// <summary>Real lights that only shine at night.</summary>
     public List<Orvik.Platform.Rendering.Light> NightLights { get; } = new();
 
+    /// <summary>Every traffic signal head: where its lamps sit, which way it faces, and its junction's centre.</summary>
+    public List<(Vector3 Housing, Vector2 Facing, Vector2 Junction)> SignalHeads { get; } = new();
+
     /// <summary>Places on the streets where nothing else may stand (crossings, driveways), as (x, z) rectangles.</summary>
     public List<(Vector2 Min, Vector2 Max)> KeepClear { get; } = new();
 

@@ -11,6 +11,7 @@ namespace Orvik.Game.Content.City;
 public sealed class CityLighting : Behaviour
 {
     private float night = -1f;
+    private bool? lit;
 
     public CityMaterials? Materials { get; set; }
 
@@ -53,6 +54,9 @@ public sealed class CityLighting : Behaviour
             m.Glow.SetColor("_EmissionColor", Scale(LampGlow, 0.15f + 1.1f * n));
         }
         bool dark = n > 0.35f;
+        // Hundreds of lamps: walked only when they switch, not on every step of a dusk.
+        if (lit == dark) return;
+        lit = dark;
         foreach (var l in NightLights)
         {
             if (Alive(l)) l.Enabled = dark;

@@ -29,6 +29,19 @@ public sealed class CityMap
     /// <summary>The street furniture cars can knock over (none on maps without it).</summary>
     public PropField? Props { get; set; }
 
+    /// <summary>The layout the city was built from (maps and routes are drawn from it); none for hand-made grounds.</summary>
+    public KarsbyLayout? Layout { get; set; }
+
+    /// <summary>The cycling traffic signals (none on maps without signalled junctions).</summary>
+    public CityLife.TrafficSignals? Signals { get; set; }
+    /// <summary>Lanes ambient traffic drives round (none on maps without traffic).</summary>
+    public List<TrafficLaneInfo> TrafficLanes { get; } = new();
+
+    /// <summary>Centres of the street junctions, where lights may stand.</summary>
+    public List<Vector3> Junctions { get; } = new();
+    /// <summary>The bodies of water a car can fall into, as named boxes from the bottom to just under the surface.</summary>
+    public List<(string Name, Vector3 Min, Vector3 Max)> WaterVolumes { get; } = new();
+
     /// <summary>Half-size of the drivable area around the origin, in metres (for maps and bounds).</summary>
     public Vector2 HalfExtent { get; set; } = new(700f, 700f);
 }

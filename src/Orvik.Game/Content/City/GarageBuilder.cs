@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
@@ -88,6 +89,16 @@ internal static class GarageBuilder
             place.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
             site.Places.Add(place.Transform);
             site.Doors.Add(Door(ctx, root, new Vector3(cx, DoorHeight * 0.5f + 0.02f, Front + 0.52f)));
+            // Concrete walls close around a car in its bay: engine and doors ring a little.
+            var room = new SceneObject("BayReverb" + (i + 1), root.Transform);
+            room.Transform.LocalPosition = new Vector3(cx, 1.5f, Front + Depth * 0.5f);
+            room.AddComponent<AudioReverbZone>(z =>
+            {
+                z.MinDistance = 2.8f;
+                z.MaxDistance = 4.8f;
+                z.Wet = 0.45f;
+                z.DecayTime = 1.1f;
+            });
         }
 
         var sign = new SceneObject("GarageSign", root.Transform) { Layer = GameLayers.Building };

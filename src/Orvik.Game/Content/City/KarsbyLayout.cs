@@ -163,13 +163,21 @@ public sealed class KarsbyLayout
         ("GpsRef_1", new Vector3(-536f, 0f, 536f), 0f),
         ("GpsRef_2", new Vector3(536f, 0f, 536f), 0f),
         ("GpsRef_3", new Vector3(-536f, 0f, -536f), 0f),
+        ("GpsRef_4", new Vector3(536f, 0f, -536f), 0f),
     };
 
-    /// <summary>Ambient traffic loops on the grid, as the streets they run round (west, south, east, north indices).</summary>
+    /// <summary>
+    /// Ambient traffic loops on the grid, as the streets they run round (west, south, east, north indices). No two
+    /// share a piece of street, and none turns where another goes straight on: they only cross at junctions.
+    /// </summary>
     public (int West, int South, int East, int North)[] GridRoutes =
     {
         (3, 2, 6, 7),
         (1, 1, 4, 5),
+        (0, 6, 2, 8),
+        (5, 0, 8, 3),
+        (0, 0, 2, 3),
+        (7, 4, 8, 8),
     };
 
     // ---- dressing

@@ -32,6 +32,7 @@ internal static class PropKit
         CityShapes.BoxAt(g, head, headSize, CityPalette.LampHead);
         LooseProp.End(piece);
         LightPool(ctx, new Vector3(head.X, poolY ?? foot.Y, head.Z), 6.5f);
+        LampLight(ctx, head + new Vector3(0f, -0.2f, 0f), height - (poolY.HasValue ? poolY.Value - foot.Y : 0f));
         prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f));
     }
 
@@ -129,7 +130,7 @@ internal static class PropKit
     }
 
     /// <summary>A traffic signal on a corner: a post, and a lamp box facing <paramref name="facing"/> with its three lamps lit.</summary>
-    public static void TrafficLight(CityContext ctx, Vector3 foot, Vector2 facing)
+    public static void TrafficLight(CityContext ctx, Vector3 foot, Vector2 facing, Vector2 junction)
     {
         var f = Vector2.Normalize(facing);
         var prop = Loose(ctx, "TrafficLight", foot, f, new Vector3(0.22f, 3.8f, 0.22f), 90f);
@@ -139,15 +140,15 @@ internal static class PropKit
         var box = foot + new Vector3(0f, 3.3f, 0f);
         var size = new Vector3(MathF.Abs(f.Y) * 0.36f + MathF.Abs(f.X) * 0.28f, 1.0f, MathF.Abs(f.X) * 0.36f + MathF.Abs(f.Y) * 0.28f);
         CityShapes.BoxAt(b, box, size, new Color(0.12f, 0.13f, 0.12f));
-        LooseProp.End(piece);
-        var g = ctx.Meshes.For(CitySurface.Glow, foot);
-        piece = prop.Begin(CitySurface.Glow, g);
         var face = new Vector3(f.X, 0f, f.Y) * (MathF.Abs(f.X) * 0.14f + MathF.Abs(f.Y) * 0.14f + 0.01f);
         var lamp = new Vector3(MathF.Abs(f.Y) * 0.2f + 0.02f, 0.2f, MathF.Abs(f.X) * 0.2f + 0.02f);
-        CityShapes.BoxAt(g, box + face + new Vector3(0f, 0.3f, 0f), lamp, new Color(0.9f, 0.15f, 0.1f));
-        CityShapes.BoxAt(g, box + face, lamp, new Color(0.9f, 0.65f, 0.1f));
-        CityShapes.BoxAt(g, box + face - new Vector3(0f, 0.3f, 0f), lamp, new Color(0.15f, 0.85f, 0.35f));
+        // Dark lenses; the lit lamps in front of them are switched by the signals' cycle.
+        var lens = new Color(0.08f, 0.08f, 0.08f);
+        CityShapes.BoxAt(b, box + face + new Vector3(0f, 0.3f, 0f), lamp, lens);
+        CityShapes.BoxAt(b, box + face, lamp, lens);
+        CityShapes.BoxAt(b, box + face - new Vector3(0f, 0.3f, 0f), lamp, lens);
         LooseProp.End(piece);
+        ctx.SignalHeads.Add((box + face, f, junction));
         prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 3f, 0.25f));
     }
 
@@ -248,6 +249,26 @@ internal static class PropKit
         var c2 = c + Vector3.Normalize(facing) * 0.01f;
         CityShapes.Quad(b, c2 - r * 0.8f - u * 0.5f, c2 + r * 0.1f - u * 0.5f, c2 + r * 0.1f + u * 0.05f, c2 - r * 0.8f + u * 0.05f, facing, dark);
         CityShapes.Quad(b, c2 + r * 0.25f + u * 0.2f, c2 + r * 0.85f + u * 0.2f, c2 + r * 0.85f + u * 0.7f, c2 + r * 0.25f + u * 0.7f, facing, Color.Lerp(color, Color.White, 0.5f));
+    }
+
+    /// <summary>
+    /// The real light under a lamp head: a wide spot looking down that reaches a little past the ground, so the
+    /// road below gets a pool with a soft edge. The renderer lights the few nearest the eye.
+    /// </summary>
+    private static void LampLight(CityContext ctx, Vector3 at, float drop)
+    {
+        var parent = ctx.Root.Transform.Find("StreetLights") ?? new SceneObject("StreetLights", ctx.Root.Transform).Transform;
+        var obj = new SceneObject("LampLight", parent) { Layer = GameLayers.Prop };
+        obj.Transform.SetPositionAndRotation(at, MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+        var light = obj.AddComponent<Light>(l =>
+        {
+            l.Type = LightType.Spot;
+            l.Color = new Color(1f, 0.82f, 0.55f);
+            l.SpotAngle = 125f;
+            l.Range = MathF.Max(6f, drop) + 9f;
+            l.Intensity = 3.2f;
+        });
+        ctx.NightLights.Add(light);
     }
 
     /// <summary>A point light that only shines at night.</summary>

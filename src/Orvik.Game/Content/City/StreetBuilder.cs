@@ -55,10 +55,10 @@ internal static class StreetBuilder
         if (!SignalledJunction(ctx, k, j)) return;
         float o = h + 0.9f;
         // One signal on each corner, facing the traffic that arrives on that corner's right-hand side.
-        PropKit.TrafficLight(ctx, new Vector3(c.X + o, ctx.Kerb, c.Y - o), new Vector2(0f, -1f));
-        PropKit.TrafficLight(ctx, new Vector3(c.X - o, ctx.Kerb, c.Y + o), new Vector2(0f, 1f));
-        PropKit.TrafficLight(ctx, new Vector3(c.X - o, ctx.Kerb, c.Y - o), new Vector2(-1f, 0f));
-        PropKit.TrafficLight(ctx, new Vector3(c.X + o, ctx.Kerb, c.Y + o), new Vector2(1f, 0f));
+        PropKit.TrafficLight(ctx, new Vector3(c.X + o, ctx.Kerb, c.Y - o), new Vector2(0f, -1f), c);
+        PropKit.TrafficLight(ctx, new Vector3(c.X - o, ctx.Kerb, c.Y + o), new Vector2(0f, 1f), c);
+        PropKit.TrafficLight(ctx, new Vector3(c.X - o, ctx.Kerb, c.Y - o), new Vector2(-1f, 0f), c);
+        PropKit.TrafficLight(ctx, new Vector3(c.X + o, ctx.Kerb, c.Y + o), new Vector2(1f, 0f), c);
     }
 
     private static bool SignalledJunction(CityContext ctx, int k, int j)

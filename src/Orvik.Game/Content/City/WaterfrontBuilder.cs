@@ -26,6 +26,8 @@ internal static class WaterfrontBuilder
         Water(ctx, new Vector2(l.MouthWest, l.SeaNorth), new Vector2(l.MouthEast, l.BasinSouth), CityPalette.SeaWater);
         Water(ctx, new Vector2(-w - Far, -h - Far), new Vector2(w + Far, l.SeaNorth), CityPalette.SeaWater);
 
+        WaterVolumes(ctx);
+
         // The floor under the water inside the playable square.
         float floor = l.ChannelFloor;
         ctx.Surface.Flat(-w, l.RiverSouth, l.BasinWest, l.RiverNorth, floor, 45f);
@@ -55,6 +57,20 @@ internal static class WaterfrontBuilder
         Promenade(ctx, promWest, promEast);
         Harbour(ctx);
         Lighthouse(ctx, l.Lighthouse);
+    }
+
+    /// <summary>Where a car under the surface is in the water: the river, the harbour basin and its mouth, the sea.</summary>
+    private static void WaterVolumes(CityContext ctx)
+    {
+        var l = ctx.Layout;
+        float w = l.HalfExtent.X, h = l.HalfExtent.Y;
+        float bottom = l.ChannelFloor - 2f, top = l.WaterLevel - 0.3f;
+        void Add(string name, float x0, float z0, float x1, float z1) =>
+            ctx.Map.WaterVolumes.Add((name, new Vector3(x0, bottom, z0), new Vector3(x1, top, z1)));
+        Add("River", -w - Far, l.RiverSouth, l.BasinWest, l.RiverNorth);
+        Add("Harbour", l.BasinWest, l.BasinSouth, l.BasinEast, l.RiverNorth);
+        Add("HarbourMouth", l.MouthWest, l.SeaNorth, l.MouthEast, l.BasinSouth);
+        Add("Sea", -w - Far, -h - Far, w + Far, l.SeaNorth);
     }
 
     private static void Water(CityContext ctx, Vector2 min, Vector2 max, Color color)

@@ -96,6 +96,14 @@ public static class CityLevelBuilder
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Missions = MissionSitesBuilder.Build(map, parts);
+        CityLifeBuilder.Build(parts);
+        parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
+        parts.AiRace = KarsbyRaceBuilder.Build(parts);
+        FreerideActionsBuilder.Build(parts);
+        CarDetailExtras.Build(parts, keys);
+        parts.Online = FreeOnlineBuilder.Build(parts);
+        parts.Dealership = DealershipBuilder.Build(map, parts);
+        parts.Service = ServiceStationBuilder.Build(map, parts);
         return parts;
     }
 

@@ -21,9 +21,21 @@ public sealed class CityLevelParts : Component
     public FPSController Walker { get; internal set; } = null!;
     public VehicleCamera CarCamera { get; internal set; } = null!;
     public LevelHud Hud { get; internal set; } = null!;
+    public Online.FreeOnline Online { get; internal set; } = null!;
+
+    /// <summary>The ambient traffic (none on maps without lanes).</summary>
+    public Orvik.Game.Traffic.TrafficManager? Traffic { get; internal set; }
+
+    /// <summary>The race against computer cars (none on maps without its plaza).</summary>
+    public Orvik.Game.Races.RaceController? AiRace { get; internal set; }
+    public Cameras.RearViewMirror? Mirror { get; internal set; }
 
     /// <summary>The interactive cars by car index.</summary>
     public List<SceneObject> Cars { get; } = new();
+
+    public Dealership? Dealership { get; internal set; }
+
+    public ServiceStation? Service { get; internal set; }
 
     public List<GasStation> Stations { get; } = new();
 

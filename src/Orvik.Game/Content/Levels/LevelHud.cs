@@ -10,6 +10,9 @@ public sealed class LevelHud : Component
 {
     public Canvas Canvas { get; internal set; } = null!;
 
+    public Freeride.Speedometr? SpeedDial { get; internal set; }
+    public Freeride.Tachometr? RevDial { get; internal set; }
+
     public DrivingControls? Driving { get; internal set; }
 
     public Button PauseButton { get; internal set; } = null!;

@@ -49,6 +49,7 @@ public static class LevelHudBuilder
         var main = HudKit.Group(root, "MainControlsGUI");
         gui.mainControlsGUI = main.SceneObject;
         BuildSpeedometer(main.Transform, hud);
+        (hud.SpeedDial, hud.RevDial) = CarDials.Build(main.Transform);
         BuildFuelGauge(main.Transform, hud, w);
 
         // ---- car buttons
@@ -182,6 +183,9 @@ public static class LevelHudBuilder
         w.Keys.onHornDown.AddListener(gc.OnBtnHorn);
         w.Keys.onHornUp.AddListener(gc.OnBtnHornUp);
         w.Keys.onFrontLight.AddListener(gc.OnBtnFrontLight);
+        w.Keys.onLeftSignal.AddListener(gc.OnBtnLeftLight);
+        w.Keys.onRightSignal.AddListener(gc.OnBtnRightLight);
+        w.Keys.onHazard.AddListener(gc.OnBtnEmergency);
     }
 
     private static void BuildMoney(Transform root, LevelHud hud, Wiring w)

@@ -31,7 +31,8 @@ public static class MenuSceneBuilder
             playLevel = (int)OrvikScene.LEVEL_1,
             freeRideLevel = (int)OrvikScene.LEVEL_1,
         };
-        var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1 } };
+        // By card: Karsby, the harbour (locked, a later level), the race track.
+        var select = new SelectLevelController { levels = new List<OrvikScene> { OrvikScene.LEVEL_1, OrvikScene.LEVEL_1, OrvikScene.RACE_TRACK } };
 
         var settings = SettingsScreenBuilder.Build(canvas);
         BuildMenuColumn(canvas, menu, select, settings);
@@ -108,6 +109,11 @@ public static class MenuSceneBuilder
 
         var version = SceneKit.Label(canvas, "Version", "v" + Orvik.Game.Scenes.Build.Version, 16, TextAnchor.LowerLeft, UIFactory.DimTextColor);
         version.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 10), new Vector2(200, 24));
+
+        var adsLabel = SceneKit.Label(canvas, "AdsVariant", "Ads: Unknown", 14, TextAnchor.LowerLeft, UIFactory.DimTextColor);
+        adsLabel.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(16, 34), new Vector2(520, 22));
+        adsLabel.SceneObject.AddComponent<Ads.AdsVariantLabel>(l => l.uiText = adsLabel);
+        Locale.LocalizedText.Attach(adsLabel, "ads_prefix", Ads.AdsVariantLabel.Compose);
     }
 
     private static SceneObject BuildExitDialog(Transform canvas, MainMenuController menu, out SceneObject tryOurGames)
@@ -152,12 +158,13 @@ public static class MenuSceneBuilder
 
     private static void BuildLevelSelection(Transform canvas, SelectLevelController select)
     {
-        var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(720, 400), "", out var panel);
+        var dialog = SceneKit.Dialog(canvas, "SelectLevelPanel", new Vector2(1040, 400), "", out var panel);
         select.selectPanel = dialog;
         select.label = panel.Find("Title")!.SceneObject.GetComponent<Text>();
 
-        LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-170, 10), select, locked: false, opening: "");
-        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(170, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
+        LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-340, 10), select, locked: false, opening: "");
+        LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(0, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
+        LevelCard(panel, "Level_RaceTrack", "Race track", RaceSceneBuilder.Laps + " laps against five cars", new Vector2(340, 10), select, locked: false, opening: "");
 
         SceneKit.Button(panel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(180, 56), select.OnBtnHide);
     }

@@ -19,6 +19,9 @@ public sealed class SettingsScreen : Component
     public Text ResolutionLabel { get; internal set; } = null!;
     public Toggle FullscreenToggle { get; internal set; } = null!;
     public Toggle VSyncToggle { get; internal set; } = null!;
+
+    /// <summary>On: interstitials may show between activities; off: only the videos the player asks for.</summary>
+    public Toggle AdvertsToggle { get; internal set; } = null!;
     public Button QualityPrevious { get; internal set; } = null!;
     public Button QualityNext { get; internal set; } = null!;
     public Text QualityLabel { get; internal set; } = null!;
@@ -26,6 +29,10 @@ public sealed class SettingsScreen : Component
     public Slider MasterSlider { get; internal set; } = null!;
     public Slider MusicSlider { get; internal set; } = null!;
     public Slider EffectsSlider { get; internal set; } = null!;
+    public Button EffectsPanelButton { get; internal set; } = null!;
+
+    /// <summary>The sound-effects test panel, once opened.</summary>
+    public SceneObject? EffectsPanel { get; internal set; }
 
     public Toggle KeyboardToggle { get; internal set; } = null!;
     public Toggle TiltToggle { get; internal set; } = null!;

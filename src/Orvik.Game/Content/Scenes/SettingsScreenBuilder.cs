@@ -129,6 +129,11 @@ public static class SettingsScreenBuilder
         q.Value.Value = quality.Levels[level].Name;
         LocalizedText.Attach(q.Value, "quality_" + quality.Levels[level].Name);
         (screen.QualityPrevious, screen.QualityLabel, screen.QualityNext) = q;
+
+        screen.AdvertsToggle = UIFactory.CreateToggle(section, "Adverts", "Adverts between activities", isOn: !Ads.AdsManager.InterstitialsOff);
+        Place(screen.AdvertsToggle, Row(4) + new Vector2(0, -4), new Vector2(420, 40));
+        screen.AdvertsToggle.OnValueChanged.AddListener(on => Ads.AdsManager.SetInterstitialsOff(!on));
+        Locale.LocalizedText.AttachToWidget(screen.AdvertsToggle, "settings_adverts");
     }
 
     private static void BuildAudio(SettingsScreen screen, Transform section, World world)
@@ -151,6 +156,18 @@ public static class SettingsScreenBuilder
         screen.MasterSlider = Volume("Master", "Master volume", GameSettings.MASTER_VOLUME_PREF, 0);
         screen.MusicSlider = Volume("Music", "Music", GameSettings.MUSIC_VOLUME_PREF, 1);
         screen.EffectsSlider = Volume("Effects", "Effects", GameSettings.EFFECTS_VOLUME_PREF, 2);
+        BuildEffectsPanelButton(screen, section);
+    }
+
+    // The test panel is built on first use, beside the settings dialog and over it.
+    private static void BuildEffectsPanelButton(SettingsScreen screen, Transform section)
+    {
+        screen.EffectsPanelButton = HudKit.BigButton(section, "EffectsPanel", "Test sound effects", TopLeft, Vector2.Zero, Vector2.One, () =>
+        {
+            screen.EffectsPanel ??= SoundEffectsPanelBuilder.Build(screen.Dialog.Transform.Parent ?? screen.Dialog.Transform);
+            screen.EffectsPanel.SetActive(true);
+        }, fontSize: 20);
+        Place(screen.EffectsPanelButton, Row(3) + new Vector2(240, 0), new Vector2(300, 48));
     }
 
     private static void BuildLanguage(SettingsScreen screen, Transform section)
@@ -217,7 +234,7 @@ public static class SettingsScreenBuilder
         screen.Rebinder = rebinder;
         var actions = Enum.GetValues<InputAction>();
         int perColumn = (actions.Length + 1) / 2;
-        const float top = -128f, rowHeight = 23f;
+        const float top = -128f, rowHeight = 21f;
         var labels = new List<(InputAction Action, BindingKind Kind, Text Label)>();
 
         void Refresh()

@@ -32,6 +32,7 @@ public static class StartSceneBuilder
             b.multiplayerVersion = "1.0";
         });
         root.AddComponent<Patches>(p => p.newVersionCode = BuildCode);
+        root.AddComponent<Ads.AdsRunAtStart>();
 
         SceneKit.Camera(new Vector3(0, 1, -10), Vector3.Zero, Color.Black);
 

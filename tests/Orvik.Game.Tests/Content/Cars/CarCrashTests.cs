@@ -47,7 +47,7 @@ public class CarCrashTests
         host.StepSeconds(1.5f);
         mixer.StopCapture();
 
-        var sounds = root.GetComponent<CrashSounds>()!;
+        var sounds = root.GetComponent<VehicleAudioExt>()!;
         var dents = root.GetComponent<BodyDents>()!;
         // The rear half of the body (behind the car's middle) was far from the hit.
         bool rearMoved = false;
@@ -61,7 +61,7 @@ public class CarCrashTests
             }
         }
         bool sharedMoved = shared.Select((m, i) => !m.Vertices.SequenceEqual(sharedBefore[i])).Any(x => x);
-        var hit = new Hit(sounds.LastImpactVolume, sounds.LastImpactClip, AudioAnalysis.Rms(capture.ToArray()), dents.DeepestDent, dents.DentCount,
+        var hit = new Hit(sounds.LastImpactVolume, sounds.LastImpactClip?.Name, AudioAnalysis.Rms(capture.ToArray()), dents.DeepestDent, dents.DentCount,
             rearMoved, sharedMoved, false);
         car.Repair();
         bool repaired = parts.paintRenderers.Select((r, i) => r.Mesh!.Vertices.SequenceEqual(before[i])).All(x => x);

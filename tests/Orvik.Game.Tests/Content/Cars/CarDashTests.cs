@@ -59,15 +59,16 @@ public class CarDashTests : IDisposable
         Assert.InRange(idle, rest + 20f, rest + 40f);
 
         car.Throttle = 1f;
-        float lastRevs = idle, biggestDrop = 0f;
+        // The engine's revs fall smoothly after a shift, over several frames: measured from the highest reading.
+        float peakRevs = idle, biggestDrop = 0f;
         foreach (float kmh in new[] { 30f, 60f, 90f })
         {
             Assert.True(host.RunUntil(() =>
             {
                 float revs = Reading(gauges.revNeedle!);
                 Assert.InRange(revs, idle - 1f, -rest);
-                biggestDrop = MathF.Max(biggestDrop, lastRevs - revs);
-                lastRevs = revs;
+                peakRevs = MathF.Max(peakRevs, revs);
+                biggestDrop = MathF.Max(biggestDrop, peakRevs - revs);
                 return car.ForwardSpeed * 3.6f >= kmh;
             }, 3000), def.Name + " never reached " + kmh);
             float expected = rest + 270f * car.ForwardSpeed * 3.6f / gauges.speedDialMax;
@@ -78,7 +79,8 @@ public class CarDashTests : IDisposable
         car.Throttle = 0f;
         car.Brake = 1f;
         Assert.True(host.RunUntil(() => car.Speed < 0.05f, 3000));
-        host.StepSeconds(0.5f);
+        // The simulated wheel speed winds down at a bounded rate, so the revs settle a little after the car.
+        host.StepSeconds(1.5f);
         Assert.Equal(rest, Reading(gauges.speedNeedle!), 0);
         Assert.InRange(Reading(gauges.revNeedle!), idle - 1f, idle + 1f);
     }

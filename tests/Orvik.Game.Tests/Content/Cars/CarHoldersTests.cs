@@ -56,6 +56,12 @@ public class CarHoldersTests : IDisposable
         host.Step();
         var light = signal.GetComponent<Light>()!;
         var lens = signal.GetComponentInChildren<MeshRenderer>()!;
+        // A signal just shown starts its blinking dark.
+        Assert.False(light.Enabled);
+        Assert.False(lens.Enabled);
+
+        light.Enabled = true;
+        host.Step();
         Assert.True(lens.Enabled);
 
         light.Enabled = false;

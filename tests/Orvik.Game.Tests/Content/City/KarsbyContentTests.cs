@@ -218,7 +218,8 @@ public class KarsbyContentTests : IClassFixture<KarsbyCity>
         Assert.True(city.Map.ParkingSpots.Count >= 10);
         foreach (var p in city.Map.ParkingSpots) Assert.Equal(0f, city.GroundAt(p.Position.X, p.Position.Z)!.Value, 2);
         var routes = city.Map.Landmarks.Where(kv => kv.Key.StartsWith("TrafficRoute_", StringComparison.Ordinal)).Select(kv => kv.Value.SceneObject.GetComponent<WaypointContainer>()).ToList();
-        Assert.Equal(4, routes.Count);
+        // Two lanes each way round the ring, and both directions of every grid loop.
+        Assert.Equal(4 + 2 * new KarsbyLayout().GridRoutes.Length, routes.Count);
         foreach (var route in routes)
         {
             Assert.NotNull(route);

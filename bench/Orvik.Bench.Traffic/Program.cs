@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Orvik.Game.Content;
+using Orvik.Game.Content.Cars;
+using Orvik.Game.Content.City;
+using Orvik.Game.Content.Levels;
+using Orvik.Game.Controls;
+using Orvik.Game.Scenes;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Storage;
+using Orvik.Platform.Vehicles;
+
+namespace Orvik.Bench.Traffic;
+
+/// <summary>
+/// Headless frame cost of Karsby at 60 frames per second with the player's car racing (driven by the computer) in
+/// an eight-car race round the west loop, 40 cars parked along a street, and ambient traffic of each given size.
+/// Prints per traffic size the cost of a frame (median, 95th and 99th percentile, worst), the bytes a frame
+/// allocates and the gen0 collections over the measured frames.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 3000;
+        var sizes = args.Skip(1).Select(a => int.TryParse(a, out int v) ? v : -1).Where(v => v >= 0).ToArray();
+        if (sizes.Length == 0) sizes = new[] { 10, 30, 60, 120 };
+        Console.WriteLine("Karsby with a race of 8, 40 parked cars and traffic, headless at 60 fps, " + frames + " measured frames per size");
+        foreach (int traffic in sizes) Run(frames, traffic);
+        return 0;
+    }
+
+    private static void Run(int frames, int traffic)
+    {
+        Prefs.Store = new MemoryPrefsStore();
+        using var host = new HeadlessHost(1f / 60f);
+        GameLayers.Apply();
+        CarTemplates.RegisterAll();
+        host.World.Scenes.Add(CityLevelBuilder.Definition());
+        host.World.LoadScene((int)OrvikScene.LEVEL_1);
+        host.Step();
+        var parts = host.World.FindObjectOfType<CityLevelParts>(true)!;
+        var manager = parts.Traffic!;
+        manager.carCount = traffic;
+        manager.Populate();
+        int parked = Park(parts.City, 40);
+        host.Step(30);
+
+        var race = parts.AiRace!;
+        race.info.laps = 3;
+        race.EnterRace();
+        host.RunUntil(() => race.State == Orvik.Game.Races.RaceController.GameState.STARTED, 1200);
+        var me = race.Players[0].aiController!;
+        me.controlledByUser = false;
+        me.ObstacleMask = race.opponentObstacles;
+        var input = me.GetComponent<VehicleStandardInput>();
+        if (input != null) input.Enabled = false;
+        host.Step(600); // the grid pulls away, the JIT settles, lists grow to size
+
+        var costs = new double[frames];
+        long gc0 = GC.CollectionCount(0);
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long steps0 = host.World.Time.PhysicsStepCount;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            costs[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long gc = GC.CollectionCount(0) - gc0;
+        long steps = host.World.Time.PhysicsStepCount - steps0;
+        Array.Sort(costs);
+        int live = manager.Cars.Count(c => c.SceneObject.ActiveSelf);
+        int racing = race.Players.Count(p => p.aiController != null && !p.aiController.IsParking);
+        Console.WriteLine($"  traffic {traffic,4} ({live} on the streets)  median {Pct(costs, 0.5),6:0.000} ms  p95 {Pct(costs, 0.95),6:0.000}  p99 {Pct(costs, 0.99),6:0.000}  max {costs[^1],6:0.000}" +
+                          $"  alloc {alloc / (double)frames,6:0.0} B/frame  gen0 {gc}  steps/frame {steps / (double)frames:0.00}  parked {parked}  still racing {racing}/{race.Players.Count}  recycled {manager.Recycled}");
+    }
+
+    /// <summary>Real cars (with their vehicle physics) standing in the parking strip of street 3 of the grid, both sides.</summary>
+    private static int Park(CityMap map, int count)
+    {
+        var templates = OrvikResources.Cars.GetAll();
+        var layout = new KarsbyLayout();
+        float pitch = layout.BlockSize + layout.StreetWidth;
+        float z = (3 - layout.BlocksZ * 0.5f) * pitch;
+        float kerb = layout.StreetWidth * 0.5f - 1.4f;
+        int made = 0;
+        for (int i = 0; made < count; i++)
+        {
+            float x = -520f + i * 11f;
+            if (x > 520f) break;
+            // Not across a junction.
+            float inBlock = ((x + layout.BlocksX * 0.5f * pitch) % pitch + pitch) % pitch;
+            if (inBlock < 20f || inBlock > pitch - 20f) continue;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                if (made >= count) break;
+                var car = templates[made % templates.Length].Instantiate(new Vector3(x, 0.05f, z + side * kerb), Quaternion.CreateFromAxisAngle(Vector3.UnitY, side > 0 ? MathF.PI * 0.5f : -MathF.PI * 0.5f));
+                car.Tag = "Untagged";
+                car.Name = "Parked " + car.Name;
+                var v = car.GetComponent<VehiclePhysics>();
+                if (v != null) v.Brake = 1f;
+                SceneObject.Destroy(car.GetComponent<Orvik.Game.Freeride.GarageHolder>());
+                made++;
+            }
+        }
+        return made;
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
+}

@@ -1,0 +1,463 @@
+using System.Collections;
+using System.Numerics;
+using Orvik.Game.Controls;
+using Orvik.Game.Freeride;
+using Orvik.Game.Garage;
+using Orvik.Game.Persistence;
+using Orvik.Game.Scenes;
+using Orvik.Locale;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Net;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Vehicles;
+using Orvik.Protocol;
+
+namespace Orvik.Game.Online;
+
+/// <summary>
+/// The online free ride at its entry point in the city: asks for a nickname, publishes the player's record,
+/// connects, joins or creates a free-ride room and swaps the offline car for a networked copy where it stood.
+/// Leaving, or losing the connection, puts the player back into the offline car where the networked one was.
+/// </summary>
+public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
+{
+    public enum GameState
+    {
+        NONE = 0,
+        ENTERED = 1,
+        STARTED = 2,
+    }
+
+    public sealed class RaceInfo
+    {
+        public string raceName = "Race";
+        public int laps = 1;
+        public int winReward = 500;
+        public int failReward = 125;
+        public bool free;
+        public int rateCost = 250;
+    }
+
+    public sealed class Events
+    {
+        public readonly BoundEvent onRaceInitialized = new();
+        public readonly BoundEvent onRaceEnter = new();
+        public readonly BoundEvent onRaceStart = new();
+        public readonly BoundEvent onRaceEnd = new();
+        public readonly BoundEvent onRaceExit = new();
+    }
+
+    public sealed class MultiplayerEvents
+    {
+        public readonly BoundEvent onRaceEntered = new();
+        public readonly BoundEvent onNicknameEntered = new();
+        public readonly BoundEvent onConnected = new();
+        public readonly BoundEvent onRoomJoined = new();
+        public readonly BoundEvent onRoomReady = new();
+        public readonly BoundEvent onRaceStart = new();
+        public readonly BoundEvent onRaceEnd = new();
+        public readonly BoundEvent onRaceFailed = new();
+        public readonly BoundEvent onDisconnected = new();
+        public readonly BoundEvent onRaceExit = new();
+    }
+
+    /// <summary>The scene view of the controller itself: "SetSun" calls travel on it.</summary>
+    public const int SCENE_VIEW_ID = 17;
+
+    public const string ENTER_EVENT = "MULTIPLAYER_FREE_RIDE_ENTER";
+
+    public const string LOST_MESSAGE = "Connection lost: back to the offline ride";
+
+    /// <summary>Where the offline car waits while its networked copy drives: far below the level, out of every camera's reach.</summary>
+    private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
+
+    public RaceInfo info = new();
+    public Transform? sunTransform;
+    public bool freezeSunPosition;
+    public bool customSunPosition;
+    public Vector3 sunPosition;
+    public int opponentsCount = 1;
+    public RoomType raceType = RoomType.FREE_RIDE;
+    public Transform? spawnPoints;
+
+    /// <summary>Layer whose colliders make a spawn point taken.</summary>
+    public int spawnBlockingLayer = 28;
+
+    /// <summary>Scene view of the sun's <see cref="NetworkSun"/>, when the sun has one (0: the sun is not streamed).</summary>
+    public int sunViewId;
+
+    public Events mainEvents = new();
+    public Events customEvents = new();
+    public MultiplayerEvents multiplayerEvents = new();
+    public FreeOnlineGUI? raceUI;
+
+    /// <summary>
+    /// Switches the day cycle when the sun is frozen online. Seam for the day/night cycle of the sun object:
+    /// without one there is nothing to switch.
+    /// </summary>
+    public Behaviour? timeCycle;
+
+    private GameState state = GameState.NONE;
+    private Vector3 worldSunPosition;
+    private Transform? playerCar;
+    private VehicleStandardInput? mobileInput;
+    private Transform? spawnPosition;
+    private NetView? sceneView;
+
+    public GameState State => state;
+
+    /// <summary>The networked car this player drives while online (null otherwise).</summary>
+    public Transform? PlayerCar => playerCar;
+
+    protected override void OnStart()
+    {
+        var objects = SceneObject.World.GetSystem<NetworkObjects>();
+        sceneView = objects.Register(SceneObject, SCENE_VIEW_ID);
+        if (sunViewId > 0 && sunTransform?.GetComponent<NetworkSun>() is { } sun) objects.Register(sun.SceneObject, sunViewId);
+        Reset();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The level goes (back to the menu): the room must not keep a car nobody drives.
+        if (state != GameState.NONE) SceneObject.World.FindSystem<NetworkService>()?.Disconnect();
+        if (sceneView == null || SceneObject.World.FindSystem<NetworkObjects>() is not { } objects) return;
+        objects.Unregister(SCENE_VIEW_ID);
+        if (sunViewId > 0) objects.Unregister(sunViewId);
+    }
+
+    public void Reset()
+    {
+        mainEvents.onRaceInitialized.Invoke();
+        customEvents.onRaceInitialized.Invoke();
+        state = GameState.NONE;
+    }
+
+    /// <summary>The entry point's trigger: shows the panel with its start button.</summary>
+    public void OnCarEnter()
+    {
+        // A car left standing in the zone does not offer the ride to the player walking elsewhere.
+        if (raceUI == null || GameController3.Instance is { playerInCar: false }) return;
+        if (raceUI.raceNameText != null) raceUI.raceNameText.Value = info.raceName;
+        if (raceUI.rateCostText != null) raceUI.rateCostText.Value = info.rateCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        raceUI.rateCostObject?.SetActive(!info.free);
+        if (raceUI.startButton != null)
+        {
+            raceUI.startButton.OnClick.RemoveAllListeners();
+            raceUI.startButton.OnClick.AddListener(EnterRace);
+            raceUI.startButton.SceneObject.SetActive(true);
+        }
+        raceUI.entryPanel?.SetActive(state == GameState.NONE);
+    }
+
+    /// <summary>The entry point's trigger: the car drove off, the panel goes.</summary>
+    public void OnCarExit() => raceUI?.entryPanel?.SetActive(false);
+
+    public void EnterRace()
+    {
+        Log.Info("Enter race " + state);
+        if (state != GameState.NONE || GameController3.Instance is { playerInCar: false }) return;
+        if (raceUI != null)
+        {
+            raceUI.onExitButtonClick.RemoveAllListeners();
+            raceUI.onExitButtonClick.AddListener(() => ExitRace(false));
+            if (raceUI.enterNicknameButton != null)
+            {
+                raceUI.enterNicknameButton.OnClick.RemoveAllListeners();
+                raceUI.enterNicknameButton.OnClick.AddListener(OnNicknameEntered);
+            }
+            if (raceUI.nicknameField != null)
+            {
+                raceUI.nicknameField.OnSubmit.RemoveAllListeners();
+                raceUI.nicknameField.OnSubmit.AddListener(_ => OnNicknameEntered());
+            }
+        }
+        ChangeState(GameState.ENTERED);
+    }
+
+    public void OnNicknameEntered()
+    {
+        if (state != GameState.ENTERED || Network.Client.State != ClientState.Disconnected) return;
+        multiplayerEvents.onNicknameEntered.Invoke();
+        if (raceUI?.nicknameField is { } field)
+        {
+            PlayerInfo.Nickname = field.Text;
+            // The keys drive the car again.
+            field.DeactivateInputField();
+        }
+        var record = NetPlayerHolder.With(Network.Client.LocalPlayer);
+        record.Nickname = PlayerInfo.Nickname;
+        record.Car = PlayerInfo.CurrentCarID;
+        record.TuningState = CurrentTuningText();
+        record.Save();
+        raceUI?.nicknamePanel?.SetActive(false);
+        raceUI?.ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
+        FreerideServices.SendEvent(ENTER_EVENT);
+        NetworkSettings.Nickname = PlayerInfo.Nickname;
+        Connect(Build.MultiplayerVersion);
+    }
+
+    public void ExitRace(bool reset)
+    {
+        if (state == GameState.NONE) return;
+        EndRace();
+    }
+
+    public void EndRace()
+    {
+        var network = Network;
+        if (network.IsConnected || network.IsConnecting || network.IsConnectedAndReady)
+        {
+            Disconnect();
+            return;
+        }
+        ChangeState(GameState.NONE);
+    }
+
+    public void SetSun(Quaternion rotation)
+    {
+        if (sunTransform != null) sunTransform.Rotation = rotation;
+    }
+
+    public bool OnRpc(RpcCall call)
+    {
+        if (call.Method != "SetSun") return false;
+        if (call.Args is [Quaternion rotation] && float.IsFinite(rotation.LengthSquared()) && rotation.LengthSquared() > 1e-6f)
+            SetSun(Quaternion.Normalize(rotation));
+        else Log.Warning(Name + " : SetSun with arguments that are not one turn; ignored.");
+        return true;
+    }
+
+    public override void OnMatchmakerEvent(MatchmakerEventType e, object? arg)
+    {
+        base.OnMatchmakerEvent(e, arg);
+        if (state == GameState.NONE) return;
+        switch (e)
+        {
+            case MatchmakerEventType.ROOM_JOINED:
+                if (Network.Client.IsMasterClient)
+                {
+                    multiplayerEvents.onRoomJoined.Invoke();
+                    ChangeState(GameState.STARTED);
+                }
+                else StartRoutine(JoinAfterASecond());
+                break;
+            case MatchmakerEventType.PLAYER_CONNECTED:
+                if (arg is NetPlayer player && sunTransform != null)
+                    Network.Client.RpcToPlayer(SCENE_VIEW_ID, "SetSun", player.ActorNumber, sunTransform.Rotation);
+                break;
+            case MatchmakerEventType.PLAYER_DISCONNECTED:
+                StopAllRoutines();
+                break;
+            case MatchmakerEventType.CONNECTED:
+                multiplayerEvents.onConnected.Invoke();
+                raceUI?.ShowStatus(LangManager.Text("online_looking", "Looking for a room..."));
+                JoinRace(raceType, info.raceName, unchecked((byte)(opponentsCount + 1)));
+                break;
+            case MatchmakerEventType.DISCONNECTED:
+                multiplayerEvents.onDisconnected.Invoke();
+                ChangeState(GameState.NONE);
+                break;
+            case MatchmakerEventType.CONNECTION_LOST:
+                multiplayerEvents.onDisconnected.Invoke();
+                ChangeState(GameState.NONE);
+                ShowConnectionLost(arg);
+                break;
+        }
+    }
+
+    private IEnumerator JoinAfterASecond()
+    {
+        yield return new WaitRealSeconds(1f);
+        multiplayerEvents.onRoomJoined.Invoke();
+        ChangeState(GameState.STARTED);
+    }
+
+    private void ShowConnectionLost(object? cause)
+    {
+        var gui = GameController3.Instance?.guiCtrl;
+        if (gui?.noConnectionDialog != null) gui.noConnectionDialog.SetActive(true);
+        raceUI?.ShowStatus(LangManager.Text("online_lost", LOST_MESSAGE));
+        Invoke(() =>
+        {
+            if (state == GameState.NONE) raceUI?.ShowStatus("");
+        }, 5f);
+        Log.Info(Name + " : the connection was lost (" + cause + "); back offline.");
+    }
+
+    private void ChangeState(GameState next)
+    {
+        switch (next)
+        {
+            case GameState.ENTERED: Entered(); break;
+            case GameState.STARTED: Started(); break;
+            case GameState.NONE: Left(); break;
+        }
+        state = next;
+    }
+
+    private void Entered()
+    {
+        mainEvents.onRaceEnter.Invoke();
+        customEvents.onRaceEnter.Invoke();
+        multiplayerEvents.onRaceEntered.Invoke();
+        if (sunTransform != null)
+        {
+            var e = sunTransform.EulerAngles;
+            worldSunPosition = new Vector3(PoseCodec.Wrap(e.X), PoseCodec.Wrap(e.Y), PoseCodec.Wrap(e.Z));
+        }
+        raceUI?.entryPanel?.SetActive(false);
+        raceUI?.nicknamePanel?.SetActive(true);
+        raceUI?.exitButton?.SceneObject.SetActive(true);
+        raceUI?.ShowStatus("");
+        if (raceUI?.nicknameField is { } field)
+        {
+            var nickname = PlayerInfo.Nickname;
+            // The default name stays a placeholder, so typing a name does not append to it.
+            field.Text = nickname == ChatSanitizer.DefaultNickname ? "" : nickname;
+            field.ActivateInputField();
+        }
+    }
+
+    private void Started()
+    {
+        mainEvents.onRaceStart.Invoke();
+        customEvents.onRaceStart.Invoke();
+        multiplayerEvents.onRoomReady.Invoke();
+        multiplayerEvents.onRaceStart.Invoke();
+
+        var game = GameController3.Instance;
+        var gui = game?.guiCtrl;
+        gui?.controlsGUI?.SetActive(true);
+        gui?.offlineBtn?.SetActive(true);
+        gui?.ResetBtns();
+        raceUI?.multuplayerRideUI?.SetActive(true);
+        raceUI?.ShowStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, LangManager.Text("online_in_room", "Online: {0}"), info.raceName));
+
+        if (sunTransform != null && customSunPosition && Network.Client.IsMasterClient) sunTransform.EulerAngles = sunPosition;
+        if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = false;
+
+        if (game?.car == null)
+        {
+            Log.Warning(Name + " : no player car to take online.");
+            return;
+        }
+        var offline = game.car;
+        var carIndex = offline.GetComponent<CarDataHolder>()?.ID ?? PlayerInfo.CurrentCarID;
+        spawnPosition = ChooseSpawnPoint(offline);
+        var templates = OrvikResources.Cars.GetAll();
+        if (carIndex < 0 || carIndex >= templates.Length)
+        {
+            Log.Warning(Name + " : car index " + carIndex + " has no template.");
+            return;
+        }
+        var name = OrvikResources.Cars.FOLDER + "/" + templates[carIndex].Name;
+        var car = SceneObject.World.GetSystem<NetworkObjects>().Instantiate(name, spawnPosition.Position, spawnPosition.Rotation, 0);
+        if (car == null) return;
+        // The offline car waits out of play while its networked copy drives on from its place and speed.
+        if (car.GetComponent<Rigidbody>() is { } body && offline.GetComponent<Rigidbody>() is { } was) body.Velocity = was.Velocity;
+        // Out of the camera's reach as well, or the parked-car culling would bring it back into the networked one.
+        var aside = offline.GetComponent<Rigidbody>();
+        if (aside != null) aside.Teleport(offline.Position + ParkedAside, offline.Rotation);
+        else offline.Position += ParkedAside;
+        offline.SceneObject.SetActive(false);
+        game.SetPlayerCar(car, true);
+        playerCar = game.car;
+        mobileInput = playerCar?.GetComponent<VehicleStandardInput>();
+        if (mobileInput != null)
+        {
+            mobileInput.continuousForwardAndReverse = game.inputManager == null || !game.inputManager.manualTransmission;
+            mobileInput.Enabled = true;
+        }
+    }
+
+    private void Left()
+    {
+        mainEvents.onRaceEnd.Invoke();
+        customEvents.onRaceEnd.Invoke();
+        multiplayerEvents.onRaceEnd.Invoke();
+        mainEvents.onRaceExit.Invoke();
+        customEvents.onRaceExit.Invoke();
+        multiplayerEvents.onRaceExit.Invoke();
+
+        raceUI?.multuplayerRideUI?.SetActive(false);
+        raceUI?.nicknamePanel?.SetActive(false);
+        raceUI?.ShowStatus("");
+        raceUI?.exitButton?.SceneObject.SetActive(false);
+        var game = GameController3.Instance;
+        var gui = game?.guiCtrl;
+        gui?.offlineBtn?.SetActive(false);
+        gui?.ResetBtns();
+
+        if (sunTransform != null && customSunPosition) sunTransform.EulerAngles = worldSunPosition;
+        if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = true;
+
+        if (game != null)
+        {
+            SceneObject? offline = null;
+            foreach (var obj in game.interactiveCars)
+            {
+                if (obj != null && !obj.IsDestroyed && obj.GetComponent<CarDataHolder>()?.ID == PlayerInfo.CurrentCarID)
+                {
+                    offline = obj;
+                    break;
+                }
+            }
+            if (offline != null)
+            {
+                if (playerCar != null && !playerCar.IsDestroyed)
+                {
+                    PlaceAt(offline, playerCar);
+                    SceneObject.Destroy(playerCar.SceneObject);
+                }
+                offline.SetActive(true);
+                game.SetPlayerCar(offline, false);
+                if (offline.GetComponent<VehicleStandardInput>() is { } input) input.Enabled = true;
+            }
+            else if (playerCar != null) Log.Warning(Name + " : no offline car with index " + PlayerInfo.CurrentCarID + " to go back to.");
+        }
+        playerCar = null;
+        mobileInput = null;
+        Reset();
+    }
+
+    private static void PlaceAt(SceneObject car, Transform pose)
+    {
+        var body = car.GetComponent<Rigidbody>();
+        var velocity = pose.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
+        if (body != null)
+        {
+            body.Teleport(pose.Position, pose.Rotation);
+            body.Velocity = velocity;
+        }
+        else car.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+    }
+
+    /// <summary>
+    /// Where the offline car stands, unless another car is within 2 m of it; then the first spawn point with none;
+    /// all taken, the first spawn point.
+    /// </summary>
+    private Transform ChooseSpawnPoint(Transform offline)
+    {
+        if (IsFree(offline, offline)) return offline;
+        if (spawnPoints == null || spawnPoints.ChildCount == 0) return offline;
+        foreach (var point in spawnPoints.Children)
+        {
+            if (IsFree(point, offline)) return point;
+        }
+        return spawnPoints.GetChild(0);
+    }
+
+    private bool IsFree(Transform point, Transform offline)
+    {
+        foreach (var hit in Physics.OverlapSphere(point.Position + Vector3.UnitY, 2f, 1 << spawnBlockingLayer))
+        {
+            if (!hit.IsTrigger && !hit.Transform.IsChildOf(offline)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The tuning text of the car the player drives now (empty for a car without tuning).</summary>
+    private static string CurrentTuningText() =>
+        GameController3.Instance?.car?.GetComponent<CarTuningController>()?.SerrializeTuningState() ?? "";
+}

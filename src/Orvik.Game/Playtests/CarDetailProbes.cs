@@ -1,0 +1,61 @@
+using System.Globalization;
+using Orvik.Game.Audio;
+using Orvik.Game.Freeride;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
+using Orvik.Platform.Rendering;
+
+namespace Orvik.Game.Playtests;
+
+/// <summary>Probes of the driven car's lamps, signals, engine sound and radio.</summary>
+internal static class CarDetailProbes
+{
+    public static void Register(Playtest playtest, World world)
+    {
+        CarBehaviour? Car() => world.FindObjectOfType<GameController3>()?.car?.SceneObject.GetComponent<CarBehaviour>();
+
+        playtest.AddProbe("lamps", _ => Car() is { } car ? Lamps(car) : "none");
+        playtest.AddProbe("signals", _ => Car() is { } car ? Signals(car) : "none");
+        playtest.AddProbe("engine_rpm", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
+            ? ((int)MathF.Round(a.EngineRpm)).ToString(CultureInfo.InvariantCulture) : "none");
+        playtest.AddProbe("gear", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
+            ? a.simulatedGear.ToString(CultureInfo.InvariantCulture) : "none");
+        playtest.AddProbe("impact_volume", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
+            ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
+        playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
+    }
+
+    /// <summary>The lamps glowing right now: "left right brake reverse head police", or "none".</summary>
+    private static string Lamps(CarBehaviour car)
+    {
+        var lit = new List<string>();
+        if (Glowing(car.leftLight)) lit.Add("left");
+        if (Glowing(car.rightLight)) lit.Add("right");
+        if (car.stopLight is { ActiveInHierarchy: true }) lit.Add("brake");
+        if (car.reverseLight is { Enabled: true }) lit.Add("reverse");
+        if (car.frontLights is { ActiveInHierarchy: true }) lit.Add("head");
+        var bar = car.sirenGO?.GetComponent<PoliceBlinker>();
+        if (bar is { IsActiveAndEnabled: true } && (bar.left is { ActiveSelf: true } || bar.right is { ActiveSelf: true })) lit.Add("police");
+        return lit.Count == 0 ? "none" : string.Join(' ', lit);
+    }
+
+    private static bool Glowing(SceneObject? signal) =>
+        signal is { ActiveInHierarchy: true } && signal.GetComponent<Light>() is { Enabled: true };
+
+    private static string Signals(CarBehaviour car)
+    {
+        var on = new List<string>();
+        if (car.LeftLightActive) on.Add("left");
+        if (car.RightLightActive) on.Add("right");
+        if (car.EmergencyActive) on.Add("hazard");
+        if (car.FrontLightActive) on.Add("head");
+        return on.Count == 0 ? "none" : string.Join(' ', on);
+    }
+
+    private static string Radio(CarBehaviour car)
+    {
+        var player = car.musicPlayer?.GetComponent<MusicPlayer>();
+        if (player == null) return "none";
+        return player.IsActiveAndEnabled && player.CurrentClip is { } clip ? clip.Name : "off";
+    }
+}

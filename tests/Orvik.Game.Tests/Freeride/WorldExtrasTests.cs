@@ -1,0 +1,146 @@
+using System.Numerics;
+using Orvik.Game.Content;
+using Orvik.Game.Freeride;
+using Orvik.Game.Props;
+using Orvik.Platform.Audio;
+using Orvik.Platform.Engine;
+using Orvik.Platform.Physics;
+using Orvik.Platform.Rendering;
+
+namespace Orvik.Game.Tests.Freeride;
+
+public class WorldExtrasTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 10f, 36f)]
+    [InlineData(10f, 0f, 0f, 36f)]
+    [InlineData(6f, 8f, 0f, 21.6f)]
+    [InlineData(0f, 10f, 0f, 0f)]
+    public void TheSpeedDialCountsSlidingButNotClimbing(float forward, float up, float sideways, float kmh) =>
+        Assert.Equal(kmh, Speedometr.GroundSpeed(new Vector3(sideways, up, forward), Vector3.UnitZ, Vector3.UnitX), 0.01f);
+
+    [Theory]
+    [InlineData(0f, 90f)]
+    [InlineData(75f, -45f)]
+    [InlineData(150f, -180f)]
+    [InlineData(400f, -180f)]
+    [InlineData(-75f, -45f)]
+    public void TheNeedleSweepsToItsLastAngleAndStopsThere(float value, float degrees) =>
+        Assert.Equal(degrees, Speedometr.NeedleAngle(value, 150f, -90f, 180f), 0.01f);
+
+    [Fact]
+    public void FallingInTheWaterStopsTheGameAndGettingOutRestoresIt()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var wasted = new SceneObject("Wasted");
+        var restart = new SceneObject("Restart");
+        var correction = new SceneObject("Cam").AddComponent<ColorCorrection>();
+        var water = new SceneObject("Water").AddComponent<DrownController>(d =>
+        {
+            d.collisionMask = LayerMask.Of(GameLayers.Car);
+            d.wastedGUI = wasted;
+            d.restartGui = restart;
+            d.colorCorrection = correction;
+            d.time = 0.5f;
+        });
+        var car = new SceneObject("Car") { Layer = GameLayers.Car }.AddComponent<BoxCollider>();
+        var duck = new SceneObject("Duck") { Layer = GameLayers.Prop }.AddComponent<BoxCollider>();
+        host.Step();
+        Assert.False(wasted.ActiveSelf || restart.ActiveSelf);
+
+        water.OnTriggerEnter(duck);
+        Assert.False(wasted.ActiveSelf);
+        water.OnTriggerEnter(car);
+        Assert.True(wasted.ActiveSelf);
+        host.Step(20);
+        Assert.InRange(Time.TimeScale, 0.05f, 0.95f);
+        var mixer = host.World.GetSystem<AudioMixer>();
+        Assert.Equal(Time.TimeScale, mixer.Fade);
+        Assert.True(host.RunUntil(() => water.Drowned, 600));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, correction.Saturation);
+        Assert.True(restart.ActiveSelf);
+        Assert.False(wasted.ActiveSelf);
+        Assert.True(AudioListener.Pause);
+
+        water.OnTriggerExit(car);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, correction.Saturation);
+        Assert.Equal(1f, mixer.Fade);
+        Assert.False(AudioListener.Pause);
+        Assert.False(restart.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASensorGroupIsCollidedWhenEverySensorIsAndAlsoWhenItHasNone()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var empty = new SceneObject("Empty").AddComponent<ColliderGroup>();
+        var group = new SceneObject("Group");
+        var a = new SceneObject("A", group.Transform).AddComponent<CollisionDetector>();
+        var b = new SceneObject("B", group.Transform).AddComponent<CollisionDetector>(d => d.collisionMask = LayerMask.Of(GameLayers.Car));
+        var g = group.AddComponent<ColliderGroup>();
+        var car = new SceneObject("Car") { Layer = GameLayers.Car }.AddComponent<BoxCollider>();
+        var prop = new SceneObject("Prop") { Layer = GameLayers.Prop }.AddComponent<BoxCollider>();
+        var hits = new List<Collider>();
+        b.onCollide.AddListener(hits.Add);
+        host.Step();
+        Assert.True(empty.IsCollided);
+        a.OnTriggerEnter(prop);
+        Assert.False(g.IsCollided);
+        b.OnTriggerEnter(prop);
+        Assert.False(g.IsCollided);
+        b.OnTriggerEnter(car);
+        Assert.True(g.IsCollided);
+        Assert.Equal(new Collider[] { car }, hits);
+        a.OnTriggerExit(prop);
+        Assert.False(g.IsCollided);
+    }
+
+    [Fact]
+    public void APusherPushesAlongTheBodysOwnAxes()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var prop = new SceneObject("Crate");
+        prop.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        prop.AddComponent<BoxCollider>();
+        var body = prop.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 1f;
+            r.UseGravity = false;
+        });
+        var pusher = prop.AddComponent<RigidbodyPusher>();
+        host.Step();
+        pusher.PushForward(50f);
+        host.StepSeconds(0.1f);
+        var v = body.Velocity;
+        // Turned a quarter right, the crate's forward is world +X.
+        Assert.True(v.X > 0.5f && MathF.Abs(v.Z) < 0.05f * v.X, "pushed along " + v);
+    }
+
+    [Fact]
+    public void TheStreetDancersDanceForTheirTimeAndAnnounceTheHelp()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var sent = new List<string>();
+        var previous = FreerideServices.AnalyticsSink;
+        FreerideServices.AnalyticsSink = sent.Add;
+        try
+        {
+            var crew = new SceneObject("Crew").AddComponent<BrakersController>(b => b.dancingTime = 2f);
+            var log = new List<string>();
+            crew.onBrakersStartDancing.AddListener(() => log.Add("start " + Time.GameTime.ToString("0.0")));
+            crew.onBrakersStopDancing.AddListener(() => log.Add("stop " + Time.GameTime.ToString("0.0")));
+            host.Step();
+            crew.OnBrakersActivated();
+            host.StepSeconds(3f);
+            Assert.Equal(new[] { "BRAKERS_HELP" }, sent);
+            Assert.Equal(2, log.Count);
+            Assert.Equal(2f, float.Parse(log[1][5..], System.Globalization.CultureInfo.InvariantCulture) - float.Parse(log[0][6..], System.Globalization.CultureInfo.InvariantCulture), 0.05f);
+        }
+        finally
+        {
+            FreerideServices.AnalyticsSink = previous;
+        }
+    }
+}
