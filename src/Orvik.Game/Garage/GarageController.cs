@@ -57,6 +57,12 @@ public class GarageController : Behaviour
         private set => Prefs.SetInt(PLACES_OWNED_PREF, value);
     }
 
+    /// <summary>A place paid for elsewhere (with a car from the dealership) becomes the player's, with those before it.</summary>
+    public void GrantPlace(int place)
+    {
+        if (place >= PlacesOwned && place < Places) PlacesOwned = place + 1;
+    }
+
     public GarageHolder? GetCarInPlace(int place)
     {
         var game = Game;

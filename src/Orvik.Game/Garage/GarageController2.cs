@@ -299,7 +299,8 @@ public class GarageController2 : Behaviour
         dialogShowVideo?.SceneObject.SetActive(false);
         var state = tempState;
         int car = currentCarIndex;
-        bool shown = FreerideServices.ShowRewardedVideo(() =>
+        // A stack with no clip loaded yet would take the request and show nothing: say so instead.
+        bool shown = FreerideServices.HasRewardedVideo && FreerideServices.ShowRewardedVideo(() =>
         {
             if (state == null || IsDestroyed || car != currentCarIndex) return;
             state.MakeAvailable();

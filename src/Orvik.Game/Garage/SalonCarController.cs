@@ -66,8 +66,13 @@ public class SalonCarController : Behaviour
         }
     }
 
-    /// <summary>What the player pays: the car and its garage place together, as the panel shows.</summary>
-    public int TotalCost => cost + (garageController?.placeCost ?? 0);
+    /// <summary>The garage fee due with this car: none when a place the player owns stands free for it.</summary>
+    public Func<int>? placeFeeDue;
+
+    public int PlaceFee => placeFeeDue?.Invoke() ?? garageController?.placeCost ?? 0;
+
+    /// <summary>What the player pays: the car and, when it needs one, its garage place, as the panel shows.</summary>
+    public int TotalCost => cost + PlaceFee;
 
     protected override void OnEnable()
     {
@@ -124,7 +129,7 @@ public class SalonCarController : Behaviour
         if (notBought)
         {
             SetText(panel.carCostText, cost);
-            SetText(panel.garageCostText, garageController?.placeCost ?? 0);
+            SetText(panel.garageCostText, PlaceFee);
             SetText(panel.totalCostText, TotalCost);
             if (panel.paymentButton != null) panel.paymentButton.cost = TotalCost;
         }

@@ -34,7 +34,7 @@ internal static class CityLifeProbes
         playtest.AddProbe("route", _ => Life()?.Path is { } p && p.Route.Count > 1 ? Number(p.RouteLength) : "none");
         playtest.AddProbe("map", _ => Life()?.MapToggle is { } m ? (m.IsOpen ? "open" : "closed") : "none");
         playtest.AddProbe("minimap", _ => Life()?.Minimap is { } m ? Number(m.MapPoint.X) + " " + Number(m.MapPoint.Y) : "none");
-        playtest.AddProbe("signals", _ => Level()?.City.Signals is { } s ? Number(s.Junctions.Count) : "none");
+        playtest.AddProbe("traffic_signals", _ => Level()?.City.Signals is { } s ? Number(s.Junctions.Count) : "none");
 
         playtest.AddAction("time", args => JumpTime(Life(), args));
         playtest.AddAction("destination", args =>

@@ -1,3 +1,4 @@
+using Orvik.Game.Content.Levels;
 using Orvik.Game.Freeride;
 using Orvik.Game.Garage;
 using Orvik.Game.Persistence;
@@ -162,5 +163,43 @@ public class DealershipTests : IDisposable
         otherPanel.OnSkipButtonClick();
         Assert.True(noVideo);
         Assert.Equal(-1, otherCar.Position);
+    }
+}
+
+/// <summary>The dealership in the built level: the garage fee is due only when no place of the player's is free.</summary>
+public class DealershipPlacesTests
+{
+    [Fact]
+    public void AFullGarageCostsAPlaceAndTheDeliveryGrantsIt()
+    {
+        var store = new MemoryPrefsStore();
+        // Kestrel, Marlow and Bison fill the three free places; the Ridge is on its way.
+        store.SetInt("garage_position_1", 1);
+        store.SetInt("garage_position_2", 2);
+        using var s = new Orvik.Game.Tests.Levels.LevelSession(store);
+        var garage = s.Parts.Garage;
+        Assert.Equal(3, garage.PlacesOwned);
+        var dealership = s.Parts.Dealership!;
+        var ridgeHolder = s.Parts.Cars[3].GetComponent<GarageHolder>()!;
+        var ridge = new SceneObject("RidgeSale").AddComponent<SalonCarController>(c =>
+        {
+            c.garageController = garage;
+            c.garageHolder = ridgeHolder;
+            c.cost = 18_000;
+        });
+        dealership.Cars.Add(ridge);
+        ridge.placeFeeDue = () => DealershipBuilder.PlaceFee(garage, dealership, 3);
+        Assert.Equal(3, DealershipBuilder.FreePlace(garage, dealership, 3));
+        Assert.Equal(18_000 + garage.placeCost, ridge.TotalCost);
+
+        // Delivered into the fourth place, which the fee bought.
+        DealershipBuilder.Deliver(ridge, 3, s.Parts, dealership);
+        Assert.Equal(3, ridgeHolder.Position);
+        Assert.Equal(4, garage.PlacesOwned);
+        Assert.Same(ridgeHolder, garage.GetCarInPlace(3));
+
+        // With one of the player's places free again, no fee for the next car.
+        s.Parts.Cars[2].GetComponent<GarageHolder>()!.Position = -1;
+        Assert.Equal(0, DealershipBuilder.PlaceFee(garage, dealership, 4));
     }
 }

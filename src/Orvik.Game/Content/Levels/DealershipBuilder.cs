@@ -71,6 +71,7 @@ public static class DealershipBuilder
                 s.carIcon = new Sprite("Car_" + def.Name, SpriteShape.RoundedRectangle);
             });
             salon.pendingHolder = BuildPendingIcon(hud, def, pendingRow++);
+            salon.placeFeeDue = () => PlaceFee(parts.Garage, dealership, def.Id);
             salon.placedToGarage.AddListener(() => Deliver(salon, def.Id, parts, dealership));
             salon.bought.AddListener(() => Prefs.SetInt(ReservedPlaceKey(def.Id), FreePlace(parts.Garage, dealership, def.Id)));
             salon.NoVideo = none => { if (none) dealership.NoVideo?.SetActive(true); };
@@ -98,7 +99,11 @@ public static class DealershipBuilder
         return -1;
     }
 
-    private static void Deliver(SalonCarController salon, int carId, CityLevelParts parts, Dealership dealership)
+    /// <summary>The garage fee with a car: none while one of the player's own places is free for it.</summary>
+    public static int PlaceFee(GarageController garage, Dealership dealership, int carId) =>
+        FreePlace(garage, dealership, carId) is var free && free >= 0 && free < garage.PlacesOwned ? 0 : garage.placeCost;
+
+    internal static void Deliver(SalonCarController salon, int carId, CityLevelParts parts, Dealership dealership)
     {
         var holder = salon.garageHolder;
         if (holder == null) return;
@@ -113,6 +118,8 @@ public static class DealershipBuilder
         }
         holder.targetPosition = place;
         holder.ApplyTargetPosition();
+        // Paid for with the car when none of the player's own places was free.
+        parts.Garage.GrantPlace(place);
         Prefs.DeleteKey(ReservedPlaceKey(carId));
         SetOnSale(holder.SceneObject, false);
         parts.Garage.PlaceCarIntoGarage(holder);
