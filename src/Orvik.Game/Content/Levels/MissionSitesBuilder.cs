@@ -162,9 +162,12 @@ public static class MissionSitesBuilder
     private sealed record FreightHud(SceneObject Mission, Text Timer, Text Cargo, DistanceLabel Distance, SceneObject Success,
         PanelTimeout SuccessTimeout, SceneObject Fail, LocalizedText FailReason);
 
+    private static readonly Vector2 PanelAt = new(-24, -324);
+
     private static FreightHud FreightPanels(Transform hud, Route route)
     {
-        var panel = HudKit.PanelAt(hud, "FreightPanel_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 104));
+        // On the right under the car buttons: the top middle is the mirror's, the middle the arrow's.
+        var panel = HudKit.PanelAt(hud, "FreightPanel_" + route.Id, HudKit.TopRight, PanelAt, new Vector2(360, 104));
         panel.RaycastTarget = false;
         var title = HudKit.Label(panel.Transform, "Title", "", 20, TextAnchor.UpperLeft, HudKit.DimText, bold: true);
         title.RectTransform.Stretch(14);
@@ -183,7 +186,7 @@ public static class MissionSitesBuilder
         });
         panel.SceneObject.SetActive(false);
 
-        var success = HudKit.PanelAt(hud, "FreightSuccess_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 90));
+        var success = HudKit.PanelAt(hud, "FreightSuccess_" + route.Id, HudKit.TopRight, PanelAt, new Vector2(360, 90));
         success.RaycastTarget = false;
         var ok = HudKit.Label(success.Transform, "Text", "", 30, TextAnchor.MiddleCenter, HudKit.Gain, bold: true);
         ok.RectTransform.Stretch(10);
@@ -191,7 +194,7 @@ public static class MissionSitesBuilder
         var successTimeout = success.SceneObject.AddComponent<PanelTimeout>();
         success.SceneObject.SetActive(false);
 
-        var fail = HudKit.PanelAt(hud, "FreightFail_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 90));
+        var fail = HudKit.PanelAt(hud, "FreightFail_" + route.Id, HudKit.TopRight, PanelAt, new Vector2(360, 90));
         fail.RaycastTarget = false;
         var failed = HudKit.Label(fail.Transform, "Text", "", 28, TextAnchor.UpperCenter, HudKit.Loss, bold: true);
         failed.RectTransform.Stretch(10);
