@@ -27,6 +27,10 @@ public static class Program
         if (args.Length == 4 && args[0] == "levels") return Levels(args[1], double.Parse(args[2], CultureInfo.InvariantCulture), double.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length == 1 && args[0] == "cars")
         {
+            // A first, unprinted run, so that both printed ones run fully compiled code.
+            Cars(20, seconds: 5, print: false);
+            Cars(20, seconds: 30);
+            Cars(20, seconds: 30, inZone: true);
             Cars(20, seconds: 30);
             return 0;
         }
@@ -44,7 +48,9 @@ public static class Program
         Mix(64, filters: true, seconds: 30);
         Console.WriteLine();
         Console.WriteLine("Sounding cars (every car's full sound set, driving, one listener among them):");
+        Cars(20, seconds: 5, print: false);
         Cars(20, seconds: 30);
+        Cars(20, seconds: 30, inZone: true);
         return 0;
     }
 
@@ -115,7 +121,7 @@ public static class Program
     /// Real car templates with their sound, spread over a big yard and driven in circles at changing throttle;
     /// the cost is the audio thread's (Render), the car sound's main-thread work is in the frame step.
     /// </summary>
-    private static void Cars(int count, int seconds)
+    private static void Cars(int count, int seconds, bool inZone = false, bool print = true)
     {
         using var host = new HeadlessHost(1f / 60f);
         GameLayers.Apply();
@@ -133,12 +139,18 @@ public static class Program
             cars.Add(root.GetComponent<VehiclePhysics>()!);
         }
         new SceneObject("Ear").AddComponent<AudioListener>();
+        if (inZone) new SceneObject("Tunnel").AddComponent<AudioReverbZone>(z => z.MinDistance = z.MaxDistance = 50f);
         var mixer = host.World.GetSystem<AudioMixer>();
         mixer.AttachOutput();
         host.StepSeconds(1f);
         var buffer = new float[Chunk * 2];
         int chunks = seconds * AudioSettings.OutputSampleRate / Chunk;
         int perFrame = AudioSettings.OutputSampleRate / 60 / Chunk + 1;
+        for (int i = 0; i < 300; i++)
+        {
+            if (i % perFrame == 0) host.Step();
+            mixer.Render(buffer, Chunk); // warm up
+        }
         long alloc = 0, renderTicks = 0, frameTicks = 0;
         int frames = 0, loudest = 0;
         var sw = new Stopwatch();
@@ -168,7 +180,8 @@ public static class Program
         }
         double ms = renderTicks * 1000.0 / Stopwatch.Frequency;
         double perSecond = ms / seconds;
-        Console.WriteLine($"  {count} cars, {mixer.SourceCount} sources, up to {loudest} mixed: {perSecond,6:0.00} ms per second of audio " +
+        if (!print) return;
+        Console.WriteLine($"  {count} cars{(inZone ? " in a reverb zone" : "")}, {mixer.SourceCount} sources, up to {loudest} mixed: {perSecond,6:0.00} ms per second of audio " +
                           $"({perSecond / 10:0.00} % of one core), render allocations {alloc} B; " +
                           $"whole frame step (physics and all) {frameTicks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms");
     }

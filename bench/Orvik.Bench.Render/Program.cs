@@ -15,6 +15,7 @@ using Raylib_cs;
 //   bare: a plain raylib loop over the very draws ours made in one recorded frame: the same culled draw list, the same
 //         meshes, the same lit shader and uniforms, no culling, grouping or HUD.
 // Then night against day, ours both times: 23:00 with the street lamps lit against noon, interleaved the same way.
+// Last, the frame with the rear-view mirror drawn and shown against the frame without it.
 // Prints median frame times (BeginDrawing to EndDrawing, swap included) and the ratios.
 // Needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Orvik.Bench.Render [pairs]
 
@@ -137,6 +138,50 @@ lampsAtNight = scene.Lighting.LightCount;
 Console.WriteLine($"night 23:00          median {nightMs,7:0.00} ms   ({lampsAtNight} point/spot lights in the shader)");
 Console.WriteLine($"day 12:00            median {dayMs,7:0.00} ms");
 Console.WriteLine($"frame time night/day        {nightMs / dayMs,7:0.000}   (target <= 1.15)");
+
+Console.WriteLine();
+
+// ---- the rear-view mirror: the same street view with the mirror drawn into its texture and shown, against without
+var mirror = parts.Mirror!;
+mirror.Enabled = false;
+var mirrorCamera = mirror.mirrorCamera!;
+mirrorCamera.Transform.SetPositionAndRotation(cameraObject.Transform.Position + view.Forward * 2f, view.Rotation * MathUtil.Euler(6f, 180f, 0f));
+void ShowMirror(bool on)
+{
+    mirrorCamera.Enabled = on;
+    mirror.frame!.SetActive(on);
+    world.RunFrame(0f);
+}
+void WithMirror()
+{
+    Raylib.BeginDrawing();
+    scene.DrawTargets(world);
+    scene.Draw(world, Width, Height);
+    ui.Draw(world, Height);
+    Raylib.EndDrawing();
+}
+SetHour(12f);
+// In runs of ten frames, the first two of each untimed: a frame's drawing may finish during the next one.
+var withTimes = new List<double>();
+var withoutTimes = new List<double>();
+for (int run = 0; run < Math.Max(4, pairs / 5); run++)
+{
+    bool on = run % 2 == 0;
+    ShowMirror(on);
+    for (int i = 0; i < 10; i++)
+    {
+        long s = Stopwatch.GetTimestamp();
+        if (on) WithMirror();
+        else Ours();
+        if (i >= 2) (on ? withTimes : withoutTimes).Add(Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+    }
+}
+withTimes.Sort();
+withoutTimes.Sort();
+double mirrorMs = withTimes[withTimes.Count / 2], plainMs = withoutTimes[withoutTimes.Count / 2];
+Console.WriteLine($"with the mirror      median {mirrorMs,7:0.00} ms   ({mirrorCamera.TargetTexture!.Width}x{mirrorCamera.TargetTexture.Height} texture, drawn {mirrorCamera.TargetTexture.FramesDrawn} times)");
+Console.WriteLine($"without              median {plainMs,7:0.00} ms");
+Console.WriteLine($"frame time mirror/without   {mirrorMs / plainMs,7:0.000}   (target <= 1.30)");
 
 scene.Dispose();
 fonts.Dispose();

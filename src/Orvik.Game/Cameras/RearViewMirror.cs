@@ -17,8 +17,10 @@ public sealed class RearViewMirror : Behaviour
     /// <summary>The HUD's mirror (frame and picture), shown while the mirror is.</summary>
     public SceneObject? frame;
 
-    /// <summary>Shown as a setting; off hides the mirror and stops drawing it.</summary>
+    /// <summary>The player's setting (read about once a second); off hides the mirror and stops drawing it.</summary>
     public bool mirrorOn = true;
+
+    private int sinceRead = 60;
 
     private Transform? car;
     private float height = 1.8f;
@@ -27,6 +29,11 @@ public sealed class RearViewMirror : Behaviour
 
     protected override void OnAfterUpdate()
     {
+        if (++sinceRead >= 60)
+        {
+            sinceRead = 0;
+            mirrorOn = Settings.GameSettings.Mirror(World);
+        }
         var game = GameController3.Instance;
         bool driving = mirrorOn && game != null && game.playerInCar && game.car != null;
         if (mirrorCamera != null && mirrorCamera.Enabled != driving) mirrorCamera.Enabled = driving;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Orvik.Game.CityLife;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
 using Orvik.Game.Garage;
@@ -91,11 +92,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     public MultiplayerEvents multiplayerEvents = new();
     public FreeOnlineGUI? raceUI;
 
-    /// <summary>
-    /// Switches the day cycle when the sun is frozen online. Seam for the day/night cycle of the sun object:
-    /// without one there is nothing to switch.
-    /// </summary>
-    public Behaviour? timeCycle;
+    /// <summary>The sun's day cycle (found on <see cref="sunTransform"/>): frozen online when asked, and held still while another player's sun leads.</summary>
+    public DayTimeCycle? timeCycle;
 
     private GameState state = GameState.NONE;
     private Vector3 worldSunPosition;
@@ -103,14 +101,18 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     private VehicleStandardInput? mobileInput;
     private Transform? spawnPosition;
     private NetView? sceneView;
+    private float? heldSkySpeed;
 
     public GameState State => state;
 
     /// <summary>The networked car this player drives while online (null otherwise).</summary>
     public Transform? PlayerCar => playerCar;
 
+    protected override void OnCreate() => timeCycle ??= sunTransform?.GetComponent<DayTimeCycle>();
+
     protected override void OnStart()
     {
+        timeCycle ??= sunTransform?.GetComponent<DayTimeCycle>();
         var objects = SceneObject.World.GetSystem<NetworkObjects>();
         sceneView = objects.Register(SceneObject, SCENE_VIEW_ID);
         if (sunViewId > 0 && sunTransform?.GetComponent<NetworkSun>() is { } sun) objects.Register(sun.SceneObject, sunViewId);
@@ -336,6 +338,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
         if (sunTransform != null && customSunPosition && Network.Client.IsMasterClient) sunTransform.EulerAngles = sunPosition;
         if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = false;
+        FollowSunOwner(true);
 
         if (game?.car == null)
         {
@@ -391,6 +394,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
         if (sunTransform != null && customSunPosition) sunTransform.EulerAngles = worldSunPosition;
         if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = true;
+        FollowSunOwner(false);
 
         if (game != null)
         {
@@ -419,6 +423,28 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         playerCar = null;
         mobileInput = null;
         Reset();
+    }
+
+    public override void OnMasterClientSwitched(NetPlayer newMaster) => FollowSunOwner(state == GameState.STARTED);
+
+    /// <summary>
+    /// Online the master client's sun leads and the others' follow its stream: theirs keep their light and sky in
+    /// step with where it stands, but stop turning it themselves.
+    /// </summary>
+    private void FollowSunOwner(bool online)
+    {
+        if (timeCycle == null) return;
+        var follow = online && !Network.Client.IsMasterClient;
+        if (follow && heldSkySpeed == null)
+        {
+            heldSkySpeed = timeCycle.skySpeed;
+            timeCycle.skySpeed = 0f;
+        }
+        else if (!follow && heldSkySpeed is { } speed)
+        {
+            timeCycle.skySpeed = speed;
+            heldSkySpeed = null;
+        }
     }
 
     private static void PlaceAt(SceneObject car, Transform pose)

@@ -15,7 +15,7 @@ internal static class CarDetailProbes
         CarBehaviour? Car() => world.FindObjectOfType<GameController3>()?.car?.SceneObject.GetComponent<CarBehaviour>();
 
         playtest.AddProbe("lamps", _ => Car() is { } car ? Lamps(car) : "none");
-        playtest.AddProbe("signals", _ => Car() is { } car ? Signals(car) : "none");
+        playtest.AddProbe("car_signals", _ => Car() is { } car ? Signals(car) : "none");
         playtest.AddProbe("engine_rpm", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? ((int)MathF.Round(a.EngineRpm)).ToString(CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("gear", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
@@ -23,6 +23,24 @@ internal static class CarDetailProbes
         playtest.AddProbe("impact_volume", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
+        playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
+        // The siren a pickup would fit: shown and switched on (or off) on the driven car.
+        playtest.AddAction("siren", args =>
+        {
+            if (args.Count != 1 || args[0] is not ("on" or "off")) return "siren on or siren off";
+            if (Car() is not { } car || car.sirenGO == null) return "no car with a siren";
+            bool on = args[0] == "on";
+            if (on) car.sirenGO.SetActive(true);
+            if (car.sirenBlinker is { } b && b.enable != on) car.Siren();
+            if (!on) car.sirenGO.SetActive(false);
+            return null;
+        });
+        playtest.AddAction("mirror", args =>
+        {
+            if (args.Count != 1 || args[0] is not ("on" or "off")) return "mirror on or mirror off";
+            Settings.GameSettings.SetMirror(world, args[0] == "on");
+            return null;
+        });
     }
 
     /// <summary>The lamps glowing right now: "left right brake reverse head police", or "none".</summary>

@@ -9,7 +9,22 @@ public sealed class DoorSound : Behaviour
     public AudioClip? openClip;
     public AudioClip? closeClip;
 
-    public void OnDoorOpen() => AudioSource.PlayClipAtPoint(openClip, Transform.Position);
+    private bool started;
 
-    public void OnDoorClose() => AudioSource.PlayClipAtPoint(closeClip, Transform.Position);
+    /// <summary>How many door sounds it played.</summary>
+    public int Played { get; private set; }
+
+    // A door settling into its rest pose as the car is made is not a door being shut.
+    protected override void OnStart() => started = true;
+
+    public void OnDoorOpen() => Play(openClip);
+
+    public void OnDoorClose() => Play(closeClip);
+
+    private void Play(AudioClip? clip)
+    {
+        if (!started || clip == null) return;
+        AudioSource.PlayClipAtPoint(clip, Transform.Position);
+        Played++;
+    }
 }

@@ -19,6 +19,7 @@ public static class GameSettings
     public const string MASTER_VOLUME_PREF = "MasterVolume";
     public const string MUSIC_VOLUME_PREF = "MusicVolume";
     public const string EFFECTS_VOLUME_PREF = "EffectsVolume";
+    public const string MIRROR_PREF = "RearViewMirror";
     public const string DAY_CYCLE_MINUTES_PREF = "DayCycleMinutes";
 
     /// <summary>Real minutes for one full day and night in the city.</summary>
@@ -46,6 +47,11 @@ public static class GameSettings
 
     public static int Quality(World world) =>
         Math.Clamp(Store(world).GetInt(QUALITY_PREF, world.GetSystem<QualityState>().Level), 0, world.GetSystem<QualityState>().Levels.Count - 1);
+
+    /// <summary>Whether the driving HUD shows the rear-view mirror (on unless switched off).</summary>
+    public static bool Mirror(World world) => Store(world).GetInt(MIRROR_PREF, 1) == 1;
+
+    public static void SetMirror(World world, bool on) => Write(world, () => Store(world).SetInt(MIRROR_PREF, on ? 1 : 0));
 
     public static float Volume(World world, string key) => Math.Clamp(Store(world).GetFloat(key, 1f), 0f, 1f);
 

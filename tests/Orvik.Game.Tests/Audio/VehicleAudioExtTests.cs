@@ -202,4 +202,28 @@ public class VehicleAudioExtTests
         Assert.True(loud > 5, "the tyres never slid hard");
         Assert.True(rows.Where(r => r.Slip > threshold + 2f).Count(r => r.Energy > 1e-4) >= loud * 3 / 4, "a hard slide made no skid sound");
     }
+
+    [Fact]
+    public void AParkedCarIdlesForThoseNearAndTakesNoVoiceFarAway()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<BoxCollider>(c =>
+        {
+            c.Center = new Vector3(0, -0.5f, 0f);
+            c.Size = new Vector3(600f, 1f, 600f);
+        });
+        new SceneObject("Ear").AddComponent<AudioListener>();
+        var near = CarTemplates.Build(CarCatalog.Get(0));
+        near.Transform.Position = new Vector3(15f, 0f, 0f);
+        var far = CarTemplates.Build(CarCatalog.Get(1));
+        far.Transform.Position = new Vector3(0f, 0f, 150f);
+        var nearMeter = near.GetComponent<VehicleAudioExt>()!.engine.idleSource!.SceneObject.AddComponent<Meter>();
+        var farMeter = far.GetComponent<VehicleAudioExt>()!.engine.idleSource!.SceneObject.AddComponent<Meter>();
+        host.World.GetSystem<AudioMixer>().StartCapture(new AudioCapture());
+        host.StepSeconds(2f);
+        Assert.True(nearMeter.Energy > 1e-3, "the car 15 m away is not heard");
+        Assert.Equal(0, farMeter.Energy);
+        Assert.True(far.GetComponent<VehicleAudioExt>()!.engine.idleSource!.IsPlaying, "the far car's engine stopped instead of fading out of hearing");
+    }
 }

@@ -143,4 +143,31 @@ public class WorldExtrasTests
             FreerideServices.AnalyticsSink = previous;
         }
     }
+
+    [Fact]
+    public void LockingTheCarShutsItsOpenDoorWithASoundAndAMadeCarIsSilent()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var root = Orvik.Game.Content.Cars.CarTemplates.Build(Orvik.Game.Content.Cars.CarCatalog.Get(0));
+        var car = root.GetComponent<CarBehaviour>()!;
+        var door = root.GetComponent<Orvik.Game.CityLife.InteractiveHolder>()!.interactiveDoors[0]!;
+        var sound = door.GetComponent<DoorSound>()!;
+        host.Step(2);
+        Assert.Equal(0, sound.Played);
+
+        door.Interact();
+        host.StepSeconds(1f);
+        Assert.False(door.IsInDefaultPosition);
+        Assert.Equal(1, sound.Played);
+
+        car.SetCarDoorsLocked(true);
+        host.StepSeconds(1f);
+        Assert.True(door.IsInDefaultPosition);
+        Assert.Equal(Vector3.Zero, door.Transform.LocalEulerAngles);
+        Assert.Equal(2, sound.Played);
+        // Locking a shut car again shuts nothing and sounds nothing.
+        car.SetCarDoorsLocked(true);
+        host.StepSeconds(1f);
+        Assert.Equal(2, sound.Played);
+    }
 }

@@ -120,6 +120,9 @@ public sealed class OnlineFreeRideTests : IDisposable
         // The sun stands where the master client's does: streamed, and sent to the newcomer on joining.
         Assert.True(Read(alice, () => alice.Parts.Online.Network.Client.IsMasterClient));
         Until(() => Quaternion.Dot(SunOf(alice), SunOf(bob)) is > 0.9999f or < -0.9999f, "Bob's sun is Alice's");
+        // Alice's day cycle turns the sun for both; Bob's only follows it.
+        Assert.True(alice.Parts.Online.timeCycle!.skySpeed > 0f);
+        Assert.Equal(0f, bob.Parts.Online.timeCycle!.skySpeed);
 
         // Bob's tuning on Alice's screen never became Alice's: nothing of car 2 is in her preferences.
         Assert.False(Read(alice, () => Prefs.HasKey("car_2_color") || Prefs.HasKey("car_2_engine") || Prefs.HasKey("garage_position_2")));
@@ -150,6 +153,7 @@ public sealed class OnlineFreeRideTests : IDisposable
         Until(() => bob.Parts.Online.State == FreeOnline.GameState.NONE, "Bob is offline");
         Until(() => RemoteCarOf(alice, bob) == null && !alice.Host.World.FindObjectsOfType<NetworkCar>().Any(c => c.IsRemote), "Bob's car leaves Alice's game");
         Assert.True(networked.IsDestroyed);
+        Assert.True(bob.Parts.Online.timeCycle!.skySpeed > 0f, "offline Bob's sun turns again");
         Assert.Equal("Bison", bob.Game.car!.SceneObject.SourceTemplate?.Name);
         Assert.Contains(bob.Game.car.SceneObject, bob.Game.interactiveCars);
         Assert.InRange(Vector3.Distance(where, bob.Game.car.Position), 0f, 1.5f);
@@ -219,6 +223,9 @@ public sealed class OnlineFreeRideTests : IDisposable
         // Long after the last update the projection lies beyond 5 m at once: the copy is put back on every step.
         bob.MakeCurrent();
         copy.updateTime = lastTime - 30f;
+        // (Frames of 1/60 s and physics steps of 1/50 s: a frame may pass without a step, so the first two only settle.)
+        Step();
+        Step();
         for (var k = 0; k < 10; k++)
         {
             Step();

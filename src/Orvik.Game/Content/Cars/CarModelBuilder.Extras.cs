@@ -149,7 +149,8 @@ public sealed partial class CarModelBuilder
     private SceneObject SirenHalf(Transform parent, string name, float side, float len, Material glow)
     {
         var half = Child(parent, name, new Vector3(side * len * 0.26f, 0.095f, 0));
-        Render(half, Cached(name, () => new MeshBuilder().AddRoundedBox(Vector3.Zero, new Vector3(len * 0.47f, 0.09f, 0.23f), 0.035f).Build(name)), glow);
+        // A hair over the lens beneath, so the lit half shows through it.
+        Render(half, Cached(name, () => new MeshBuilder().AddRoundedBox(Vector3.Zero, new Vector3(len * 0.47f + 0.012f, 0.1f, 0.242f), 0.035f).Build(name)), glow);
         Child(half.Transform, "Light", new Vector3(0, 0.05f, 0)).AddComponent<Light>(l =>
         {
             l.Color = glow.Color;

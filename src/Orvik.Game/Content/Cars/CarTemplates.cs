@@ -58,6 +58,7 @@ public static class CarTemplates
         var reverseLight = ReverseLamps.Fit(parts);
         CarDash.Fit(root, def, parts, vehicle);
         var radio = CarSoundRig.FitRadio(root, def);
+        CarDoors.Fit(root, parts);
         root.AddComponent<CarBehaviour>(b =>
         {
             b.leftLight = parts.leftLight;

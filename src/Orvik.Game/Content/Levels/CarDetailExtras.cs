@@ -5,6 +5,7 @@ using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
 using Orvik.Game.Props;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
@@ -67,11 +68,13 @@ internal static class CarDetailExtras
         if (parts.City.WaterVolumes.Count == 0) return;
         var root = parts.Hud.Canvas.Transform;
         var wasted = HudKit.LabelAt(root, "Wasted", "WASTED", 72, HudKit.Center, new Vector2(0, 80), new Vector2(600, 100),
-            TextAnchor.MiddleCenter, new Color(0.85f, 0.15f, 0.1f), bold: true).SceneObject;
-        wasted.SetActive(false);
+            TextAnchor.MiddleCenter, new Color(0.85f, 0.15f, 0.1f), bold: true);
+        LocalizedText.Attach(wasted, "hud_wasted");
+        wasted.SceneObject.SetActive(false);
         var restart = HudKit.BigButton(root, "DrownedRestart", "Restart", HudKit.Center, new Vector2(0, -40), new Vector2(260, 64),
-            parts.Game.OnBtnRestart, primary: true).SceneObject;
-        restart.SetActive(false);
+            parts.Game.OnBtnRestart, primary: true);
+        LocalizedText.AttachToWidget(restart, "pause_restart");
+        restart.SceneObject.SetActive(false);
         var camera = parts.CarCamera;
         var correction = camera.SceneObject.GetOrAddComponent<ColorCorrection>();
         foreach (var (name, min, max) in parts.City.WaterVolumes)
@@ -89,8 +92,8 @@ internal static class CarDetailExtras
                 d.cameraModeIndex = 0;
                 d.colorCorrection = correction;
                 d.collisionMask = LayerMask.Of(GameLayers.Car);
-                d.wastedGUI = wasted;
-                d.restartGui = restart;
+                d.wastedGUI = wasted.SceneObject;
+                d.restartGui = restart.SceneObject;
             });
         }
     }

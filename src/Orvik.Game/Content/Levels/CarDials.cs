@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvik.Game.Freeride;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
 
@@ -14,15 +15,15 @@ internal static class CarDials
 
     public static (Speedometr Speed, Tachometr Revs) Build(Transform parent)
     {
-        var speedNeedle = Dial(parent, "SpeedDial", new Vector2(-190, 20), "km/h", 150f, 30f);
-        var revNeedle = Dial(parent, "RevDial", new Vector2(190, 20), "x1000 rpm", 8f, 1f);
+        var speedNeedle = Dial(parent, "SpeedDial", new Vector2(-190, 20), "km/h", "hud_kmh", 150f, 30f);
+        var revNeedle = Dial(parent, "RevDial", new Vector2(190, 20), "x1000 rpm", "hud_rpm_unit", 8f, 1f);
         var speed = speedNeedle.SceneObject.AddComponent<Speedometr>();
         var revs = revNeedle.SceneObject.AddComponent<Tachometr>();
         return (speed, revs);
     }
 
     /// <summary>A dial face with figures every <paramref name="step"/> up to <paramref name="top"/>; returns the needle.</summary>
-    private static Transform Dial(Transform parent, string name, Vector2 at, string unit, float top, float step)
+    private static Transform Dial(Transform parent, string name, Vector2 at, string unit, string unitId, float top, float step)
     {
         var face = UIFactory.CreateImage(parent, name, HudKit.Panel, Sprite.Circle);
         face.RectTransform.Place(HudKit.Bottom, HudKit.Bottom, at + new Vector2(0, Size * 0.5f), new Vector2(Size, Size));
@@ -42,6 +43,7 @@ internal static class CarDials
         var caption = HudKit.Label(hub, "Unit", unit, 13, TextAnchor.MiddleCenter, HudKit.DimText);
         caption.RectTransform.Place(HudKit.Center, HudKit.Center, new Vector2(0, -Size * 0.2f), new Vector2(100, 18));
         caption.RaycastTarget = false;
+        LocalizedText.Attach(caption, unitId);
         var needle = UIFactory.CreateImage(hub, "Needle", HudKit.Accent, Sprite.Rounded(0.5f));
         needle.RectTransform.Place(HudKit.Center, HudKit.Center, Vector2.Zero, new Vector2(5, Size * 0.42f));
         needle.RectTransform.Pivot = new Vector2(0.5f, 0f);

@@ -19,6 +19,7 @@ public sealed class SettingsScreen : Component
     public Text ResolutionLabel { get; internal set; } = null!;
     public Toggle FullscreenToggle { get; internal set; } = null!;
     public Toggle VSyncToggle { get; internal set; } = null!;
+    public Toggle MirrorToggle { get; internal set; } = null!;
 
     /// <summary>On: interstitials may show between activities; off: only the videos the player asks for.</summary>
     public Toggle AdvertsToggle { get; internal set; } = null!;

@@ -45,6 +45,7 @@ public static class SettingsScreenBuilder
 
         BuildGraphics(screen, sections[SettingsScreen.Graphics].Transform, world);
         BuildAudio(screen, sections[SettingsScreen.Audio].Transform, world);
+        BuildMirrorToggle(screen, sections[SettingsScreen.Graphics].Transform, world);
         var confirm = BuildControls(screen, sections[SettingsScreen.Controls].Transform, world, dialog);
         BuildLanguage(screen, sections[SettingsScreen.Language].Transform);
 
@@ -159,6 +160,14 @@ public static class SettingsScreenBuilder
         BuildEffectsPanelButton(screen, section);
     }
 
+    private static void BuildMirrorToggle(SettingsScreen screen, Transform section, World world)
+    {
+        screen.MirrorToggle = UIFactory.CreateToggle(section, "Mirror", "Rear-view mirror", isOn: GameSettings.Mirror(world));
+        Place(screen.MirrorToggle, Row(5) + new Vector2(0, -4), new Vector2(300, 40));
+        screen.MirrorToggle.OnValueChanged.AddListener(on => GameSettings.SetMirror(world, on));
+        Locale.LocalizedText.AttachToWidget(screen.MirrorToggle, "settings_mirror");
+    }
+
     // The test panel is built on first use, beside the settings dialog and over it.
     private static void BuildEffectsPanelButton(SettingsScreen screen, Transform section)
     {
@@ -168,6 +177,7 @@ public static class SettingsScreenBuilder
             screen.EffectsPanel.SetActive(true);
         }, fontSize: 20);
         Place(screen.EffectsPanelButton, Row(3) + new Vector2(240, 0), new Vector2(300, 48));
+        Locale.LocalizedText.AttachToWidget(screen.EffectsPanelButton, "settings_effects_panel");
     }
 
     private static void BuildLanguage(SettingsScreen screen, Transform section)

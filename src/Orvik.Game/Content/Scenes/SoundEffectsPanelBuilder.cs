@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvik.Game.Audio.Filters;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.UI;
+using Orvik.Locale;
 using Orvik.Platform.Audio;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
@@ -123,7 +124,9 @@ public static class SoundEffectsPanelBuilder
         Row(t, "Cutoff", 100f, 5000f, lowpass.cutoffFrequency, v => lowpass.cutoffFrequency = (int)v, whole: true);
         Row(t, "Reson.", 0.1f, 1.41421f, lowpass.resonance, v => lowpass.resonance = v, reset: false);
 
-        HudKit.BigButton(panel, "Close", "Close", HudKit.Bottom, new Vector2(0, 40), new Vector2(200, 52), () => dialog.SetActive(false), primary: true);
+        var close = HudKit.BigButton(panel, "Close", "Close", HudKit.Bottom, new Vector2(0, 40), new Vector2(200, 52), () => dialog.SetActive(false), primary: true);
+        LocalizedText.AttachToWidget(close, "effects_close");
+        if (panel.Find("Title")?.SceneObject.GetComponent<Text>() is { } title) LocalizedText.Attach(title, "effects_title");
         dialog.GetComponent<ModalDialog>()!.onBack = () => dialog.SetActive(false);
         return dialog;
     }
