@@ -117,12 +117,21 @@ void Bare()
     Raylib.EndDrawing();
 }
 
+void OursSceneOnly()
+{
+    Raylib.BeginDrawing();
+    scene.Draw(world, Width, Height);
+    Raylib.EndDrawing();
+}
+
 var (oursMs, bareMs) = Interleaved(Ours, Bare, pairs, null, null);
+var (sceneMs, bare2Ms) = Interleaved(OursSceneOnly, Bare, pairs, null, null);
 int instanced = draws.Count(d => d.Instances != null);
 Console.WriteLine($"draw list: {draws.Length} draws ({instanced} instanced), {scene.DrawnRenderers} renderers drawn, {scene.CulledRenderers} culled, lights in the shader {lighting.LightCount}");
 Console.WriteLine($"ours (scene + HUD)   median {oursMs,7:0.00} ms");
 Console.WriteLine($"bare (same draws)    median {bareMs,7:0.00} ms");
 Console.WriteLine($"frame time ours/bare        {oursMs / bareMs,7:0.000}   (target <= 1.10)");
+Console.WriteLine($"without the HUD: ours {sceneMs:0.00} ms, bare {bare2Ms:0.00} ms, ratio {sceneMs / bare2Ms:0.000}");
 Console.WriteLine();
 
 // ---- night against day, ours both

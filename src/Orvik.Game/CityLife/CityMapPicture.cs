@@ -32,18 +32,24 @@ public sealed class CityMapPicture
 
     public Texture Texture { get; }
 
+    /// <summary>Half the side of the square of ground the picture covers, centred on the origin: the same scale both ways.</summary>
+    public float HalfSide => MathF.Max(Layout.HalfExtent.X, Layout.HalfExtent.Y);
+
+    /// <summary>Picture pixels per metre, the same east-west and north-south.</summary>
+    public float PixelsPerMetre => Texture.Width / (2f * HalfSide);
+
     /// <summary>Where a world point (x, z) is drawn: pixels from the picture's top-left corner, y down.</summary>
     public Vector2 ToPixel(Vector3 world)
     {
-        var h = Layout.HalfExtent;
-        return new Vector2((world.X + h.X) / (2f * h.X) * Texture.Width, (h.Y - world.Z) / (2f * h.Y) * Texture.Height);
+        float h = HalfSide;
+        return new Vector2((world.X + h) / (2f * h) * Texture.Width, (h - world.Z) / (2f * h) * Texture.Height);
     }
 
     /// <summary>The world point (on the ground) drawn at a pixel.</summary>
     public Vector3 ToWorld(Vector2 pixel)
     {
-        var h = Layout.HalfExtent;
-        return new Vector3(pixel.X / Texture.Width * 2f * h.X - h.X, 0f, h.Y - pixel.Y / Texture.Height * 2f * h.Y);
+        float h = HalfSide;
+        return new Vector3(pixel.X / Texture.Width * 2f * h - h, 0f, h - pixel.Y / Texture.Height * 2f * h);
     }
 
     /// <summary>Puts the plain picture back and paints a route over it (points on the ground plane, x and z).</summary>
@@ -90,7 +96,7 @@ public sealed class CityMapPicture
         var hill = l.HillRoad;
         float ringHalf = l.RingWidth * 0.5f;
         // Streets drawn a little wider than they are, so a 14 m street still reads at a few metres a pixel.
-        float streetHalf = MathF.Max(grid.HalfStreet, 0.75f * 2f * l.HalfExtent.X / Texture.Width * 2f);
+        float streetHalf = MathF.Max(grid.HalfStreet, 1.5f / PixelsPerMetre);
         for (int y = 0; y < Texture.Height; y++)
         {
             for (int x = 0; x < Texture.Width; x++)

@@ -31,6 +31,9 @@ public sealed class NavigationTransform : Behaviour
     private Vector3 euler;
     private float distance;
     private int lastDistanceKey = int.MinValue;
+    // Every label the arrow can show below 100 km, made once, so a drive rewrites the label without garbage.
+    private string[]? metreLabels;
+    private string[]? kmLabels;
 
     /// <summary>Raised whenever the target changes, with the new one (null when cleared).</summary>
     public event Action<Transform?>? onTargetChanged;
@@ -122,8 +125,18 @@ public sealed class NavigationTransform : Behaviour
         int key = distance < distanceTreshold ? (int)distance : ~(int)(distance / 100f + 0.5f);
         if (key == lastDistanceKey) return;
         lastDistanceKey = key;
-        DistanceLabel = FormatDistance(distance, distanceTreshold);
+        DistanceLabel = Label(key);
         if (distanceText != null) distanceText.Value = DistanceLabel;
+    }
+
+    private string Label(int key)
+    {
+        int metres = Math.Max(0, (int)MathF.Ceiling(distanceTreshold));
+        metreLabels ??= Enumerable.Range(0, metres).Select(m => m.ToString(CultureInfo.InvariantCulture) + "m").ToArray();
+        kmLabels ??= Enumerable.Range(0, 1000).Select(u => (u / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "km").ToArray();
+        if (key >= 0) return key < metreLabels.Length ? metreLabels[key] : FormatDistance(distance, distanceTreshold);
+        int u = ~key;
+        return u < kmLabels.Length ? kmLabels[u] : FormatDistance(distance, distanceTreshold);
     }
 
     /// <summary>The label a distance shows (metres below the threshold, tenths of a kilometre above).</summary>

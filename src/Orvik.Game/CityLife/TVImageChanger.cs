@@ -67,42 +67,34 @@ public sealed class TVImageChanger : Behaviour
         var holdWait = new WaitSeconds(holdSeconds);
         while (true)
         {
-            switch (stage)
+            if (stage == TVStage.HOLD)
             {
-                case TVStage.FADE_IN:
-                    if (sprites.Count > 0 && targetSprite == null) targetSprite = sprites[Math.Clamp(spriteNumber, 0, sprites.Count - 1)];
-                    yield return Fade();
-                    stage = TVStage.HOLD;
-                    break;
-                case TVStage.HOLD:
-                    if (holdWait.Seconds != holdSeconds) holdWait = new WaitSeconds(holdSeconds);
-                    yield return holdWait;
-                    stage = TVStage.FADE_OUT;
-                    break;
-                default:
-                    yield return Fade();
-                    Next();
-                    stage = TVStage.FADE_IN;
-                    break;
+                if (holdWait.Seconds != holdSeconds) holdWait = new WaitSeconds(holdSeconds);
+                yield return holdWait;
+                stage = TVStage.FADE_OUT;
+                continue;
+            }
+            if (stage == TVStage.FADE_IN && sprites.Count > 0 && targetSprite == null)
+                targetSprite = sprites[Math.Clamp(spriteNumber, 0, sprites.Count - 1)];
+            // The fade, in place: a nested routine would be a new object every time.
+            if (fadeSeconds > 0f)
+            {
+                float passed = 0f;
+                while (passed < fadeSeconds)
+                {
+                    Apply(Time.DeltaTime / fadeSeconds);
+                    passed += Time.DeltaTime;
+                    yield return null;
+                }
+            }
+            Apply(1f);
+            if (stage == TVStage.FADE_IN) stage = TVStage.HOLD;
+            else
+            {
+                Next();
+                stage = TVStage.FADE_IN;
             }
         }
-    }
-
-    private IEnumerator Fade()
-    {
-        if (fadeSeconds <= 0f)
-        {
-            Apply(1f);
-            yield break;
-        }
-        float passed = 0f;
-        while (passed < fadeSeconds)
-        {
-            Apply(Time.DeltaTime / fadeSeconds);
-            passed += Time.DeltaTime;
-            yield return null;
-        }
-        Apply(1f);
     }
 
     /// <summary>One step of the current stage's change of opacity.</summary>

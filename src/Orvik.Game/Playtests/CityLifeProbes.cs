@@ -85,14 +85,14 @@ internal static class CityLifeProbes
         };
     }
 
-    /// <summary>Enabled point and spot lights on the car that shine forward: its head lamps.</summary>
+    /// <summary>Enabled spot lights on the car that shine forward: its head lamps.</summary>
     private static int LampLights(Transform car)
     {
         int n = 0;
         foreach (var l in car.SceneObject.GetComponentsInChildren<Light>())
         {
             if (l.Type == LightType.Directional || !l.IsActiveAndEnabled) continue;
-            if (Vector3.Dot(l.Transform.Forward, car.Forward) > 0.5f || l.Type == LightType.Point) n++;
+            if (l.Type == LightType.Spot && Vector3.Dot(l.Transform.Forward, car.Forward) > 0.5f) n++;
         }
         return n;
     }

@@ -134,8 +134,13 @@ public sealed partial class GameProbes
         {
             var manager = world.FindObjectOfType<CityLevelParts>(true)?.Traffic;
             if (manager == null) return "no traffic on this map";
-            bool on = args.Count == 1 && args[0] == "on";
-            manager.SceneObject.SetActive(on);
+            // "here" spreads the cars afresh round where the player now is (after a teleport).
+            if (args.Count == 1 && args[0] == "here")
+            {
+                manager.Populate();
+                return null;
+            }
+            manager.SceneObject.SetActive(args.Count == 1 && args[0] == "on");
             return null;
         });
         playtest.AddAction("autopilot", args =>

@@ -4,14 +4,21 @@ using Orvik.Platform.Engine;
 namespace Orvik.Game.Races;
 
 /// <summary>
-/// Gives a computer car its random looks and handling for one race, never stored. For now a random paint of
-/// the car's palette and a small random spread of its engine; the garage's own tuning takes this place.
+/// Gives a computer car its random looks and handling for one race, never stored: the garage's tuning picks
+/// wheels, paint, spoiler, hood and extras at random, and the engine's pull varies a little from car to car.
+/// A car without the garage's tuning gets a random paint of its palette.
 /// </summary>
 public static class OpponentTuning
 {
     public static void Randomize(SceneObject car, Random random)
     {
-        var parts = car.GetComponent<CarModelParts>();
+        var tuning = car.GetComponent<Orvik.Game.Garage.CarTuningController>();
+        if (tuning != null)
+        {
+            tuning.saveInPrefs = false;
+            tuning.Randomize();
+        }
+        var parts = tuning == null ? car.GetComponent<CarModelParts>() : null;
         var id = parts?.carId ?? -1;
         if (parts?.paintMaterial != null && id >= 0 && id < CarCatalog.All.Count)
         {

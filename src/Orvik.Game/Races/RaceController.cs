@@ -287,7 +287,7 @@ public class RaceController : Behaviour
         {
             if (raceUI.rewardCostText != null) raceUI.rewardCostText.Value = "+" + info.winReward.ToString(CultureInfo.InvariantCulture);
             if (raceUI.failRewardCostText != null) raceUI.failRewardCostText.Value = "+" + info.failReward.ToString(CultureInfo.InvariantCulture);
-            if (raceUI.detailText != null) raceUI.detailText.Value = "Place " + (playerPosition + 1) + " of " + players.Length;
+            if (raceUI.detailText != null) raceUI.detailText.Value = string.Format(CultureInfo.InvariantCulture, Orvik.Locale.LangManager.Text("race_place_of", "Place {0} of {1}"), playerPosition + 1, players.Length);
             raceUI.raceUI?.SetActive(false);
             raceUI.wrongWayUI?.SetActive(false);
             raceUI.finishUI?.SetActive(true);

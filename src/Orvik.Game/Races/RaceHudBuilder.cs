@@ -18,7 +18,7 @@ public static class RaceHudBuilder
         var entry = HudKit.PanelAt(root, "RaceEntryPanel", HudKit.Center, new Vector2(0, 120), new Vector2(440, 230));
         holder.panel = entry.SceneObject;
         holder.raceNameText = HudKit.LabelAt(entry.Transform, "RaceName", "", 32, HudKit.Top, new Vector2(0, -34), new Vector2(400, 44), bold: true);
-        var reward = HudKit.LabelAt(entry.Transform, "RewardLabel", "Win reward", 20, HudKit.Top, new Vector2(-70, -84), new Vector2(200, 30), color: HudKit.DimText);
+        HudKit.LabelAt(entry.Transform, "RewardLabel", "Win reward", 20, HudKit.Top, new Vector2(-70, -84), new Vector2(200, 30), color: HudKit.DimText);
         holder.costText = HudKit.LabelAt(entry.Transform, "Reward", "", 24, HudKit.Top, new Vector2(90, -84), new Vector2(140, 30), color: HudKit.Gain, bold: true);
         holder.lapsObject = HudKit.LabelAt(entry.Transform, "LapsLabel", "Laps", 20, HudKit.Top, new Vector2(-70, -116), new Vector2(200, 30), color: HudKit.DimText).SceneObject;
         holder.lapsText = HudKit.LabelAt(holder.lapsObject.Transform, "Laps", "", 22, HudKit.Center, new Vector2(160, 0), new Vector2(140, 30));
@@ -26,7 +26,6 @@ public static class RaceHudBuilder
             holder.OnStartButtonClick, primary: true).SceneObject;
         holder.lockedObject = HudKit.LabelAt(entry.Transform, "RaceLocked", "Next race in", 22, HudKit.Bottom, new Vector2(-50, 46), new Vector2(200, 40)).SceneObject;
         holder.lockTimerText = HudKit.LabelAt(holder.lockedObject.Transform, "LockTimer", "", 24, HudKit.Center, new Vector2(150, 0), new Vector2(100, 40), bold: true);
-        _ = reward;
         entry.SceneObject.SetActive(false);
 
         var gui = obj.AddComponent<RaceGUI>();
@@ -38,7 +37,8 @@ public static class RaceHudBuilder
 
         var race = HudKit.Group(root, "RaceInfo");
         gui.raceUI = race.SceneObject;
-        var box = HudKit.PanelAt(race.Transform, "RaceBox", HudKit.TopLeft, new Vector2(240, -190), new Vector2(300, 110));
+        // Below the mirror, and the standings to the right of the middle: clear of the driving HUD's panels.
+        var box = HudKit.PanelAt(race.Transform, "RaceBox", HudKit.Top, new Vector2(0, -196), new Vector2(300, 110));
         HudKit.LabelAt(box.Transform, "PositionLabel", "Place", 18, HudKit.TopLeft, new Vector2(60, -22), new Vector2(100, 26), color: HudKit.DimText);
         gui.positionText = HudKit.LabelAt(box.Transform, "Position", "", 30, HudKit.TopLeft, new Vector2(70, -56), new Vector2(120, 40), bold: true);
         gui.timerText = HudKit.LabelAt(box.Transform, "Timer", "", 22, HudKit.TopLeft, new Vector2(210, -56), new Vector2(160, 40));
@@ -48,11 +48,11 @@ public static class RaceHudBuilder
         gui.leaderboardContainer = standings.Transform;
         for (int i = 0; i < rows; i++)
         {
-            var row = HudKit.PanelAt(standings.Transform, "Row" + i, HudKit.TopLeft, new Vector2(240, -270 - i * 34), new Vector2(300, 30));
+            var row = HudKit.PanelAt(standings.Transform, "Row" + i, HudKit.TopRight, new Vector2(-330, -318 - i * 24), new Vector2(300, 22));
             var h = row.SceneObject.AddComponent<LeaderboardPlayerHolder>();
-            h.positionText = HudKit.LabelAt(row.Transform, "Place", "", 18, HudKit.TopLeft, new Vector2(24, -15), new Vector2(40, 28));
-            h.nameText = HudKit.LabelAt(row.Transform, "Name", "", 18, HudKit.TopLeft, new Vector2(120, -15), new Vector2(140, 28), TextAnchor.MiddleLeft);
-            h.distantionText = HudKit.LabelAt(row.Transform, "Gap", "", 16, HudKit.TopLeft, new Vector2(250, -15), new Vector2(90, 28), color: HudKit.DimText);
+            h.positionText = HudKit.LabelAt(row.Transform, "Place", "", 16, HudKit.TopLeft, new Vector2(24, -11), new Vector2(40, 22));
+            h.nameText = HudKit.LabelAt(row.Transform, "Name", "", 16, HudKit.TopLeft, new Vector2(120, -11), new Vector2(140, 22), TextAnchor.MiddleLeft);
+            h.distantionText = HudKit.LabelAt(row.Transform, "Gap", "", 15, HudKit.TopLeft, new Vector2(250, -11), new Vector2(90, 22), color: HudKit.DimText);
         }
         gui.wrongWayUI = HudKit.LabelAt(root, "WrongWay", "WRONG WAY", 54, HudKit.Center, new Vector2(0, 200), new Vector2(560, 80), bold: true, color: HudKit.Loss).SceneObject;
         gui.wrongWayUI.SetActive(false);
@@ -71,6 +71,7 @@ public static class RaceHudBuilder
         finish.SceneObject.SetActive(false);
         pre.SceneObject.SetActive(false);
         gui.countDownUI.SetActive(false);
+        Orvik.Game.Content.Lang.GameTexts.Apply(root);
         return (gui, holder);
     }
 }

@@ -18,7 +18,7 @@ public class RaceResultText : Behaviour
         shown = true;
         int place = game.PlayerCar?.GetComponent<Leaderboard.PositionHolder>()?.Position ?? 0;
         int cars = game.Board?.Cars.Count ?? 0;
-        text.Value = "Place " + place.ToString(CultureInfo.InvariantCulture) + " of " + cars.ToString(CultureInfo.InvariantCulture) +
+        text.Value = string.Format(CultureInfo.InvariantCulture, Orvik.Locale.LangManager.Text("race_place_of", "Place {0} of {1}"), place, cars) +
                      "   " + GameController.FormatRaceTime(game.RaceTimer);
     }
 }

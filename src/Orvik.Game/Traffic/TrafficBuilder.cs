@@ -26,6 +26,12 @@ public static class TrafficBuilder
         });
         foreach (var lane in map.TrafficLanes) manager.AddLane(lane.Points, lane.Route, lane.Speed);
         manager.Connect(map.Junctions);
+        if (map.Signals != null)
+        {
+            var signals = new CitySignals(map.Signals);
+            manager.signals = signals;
+            manager.stopLine = signals.StopBack;
+        }
         var models = CarCatalog.All.Where(d => d.Id != 8).ToArray();
         manager.carFactory = i =>
         {

@@ -12,9 +12,9 @@ namespace Orvik.Game.Traffic;
 public class TrafficManager : Behaviour
 {
     public int carCount = 30;
-    public float recycleRadius = 240f;
-    public float spawnMin = 70f;
-    public float spawnMax = 210f;
+    public float recycleRadius = 200f;
+    public float spawnMin = 60f;
+    public float spawnMax = 170f;
 
     /// <summary>Cars keep at least this much room to each other where they are put, m.</summary>
     public float spawnGap = 14f;
@@ -193,8 +193,9 @@ public class TrafficManager : Behaviour
     protected override void OnPhysicsStep()
     {
         float now = Time.TimeSinceLevelLoad;
-        UpdateCrossings(now);
+        // Signals first: a car waiting at a red light does not hold a crossing.
         UpdateSignals();
+        UpdateCrossings(now);
         foreach (var car in Cars)
         {
             if (car.mover != null) car.mover.Held = car.CrossingHold || car.SignalHold;
@@ -224,7 +225,13 @@ public class TrafficManager : Behaviour
             }
             foreach (var (_, zone) in lane.Crossings)
             {
-                if (!InWindow(car, zone, out float ahead) || zone.Inside.Contains(car)) continue;
+                if (!InWindow(car, zone, out float ahead)) continue;
+                if (car.SignalHold && ahead > approach * 0.4f)
+                {
+                    zone.Inside.Remove(car);
+                    continue;
+                }
+                if (zone.Inside.Contains(car)) continue;
                 bool busy = zone.HasOtherRouteInside(lane.Route);
                 bool yields = zone.Waiting != null && zone.Waiting != car && zone.Waiting.Lane?.Route != lane.Route &&
                               now - zone.WaitingSince > patience;

@@ -33,6 +33,8 @@ public class DeterminismTests
         var script = LevelSession.LoadScript("refuel-karsby.txt");
         Assert.Empty(script.Errors);
         using var s = new LevelSession(script: script, frameSeconds: FrameSeconds, city: CityBuilder.Build);
+        // As the playtest it replays has it: the street out of the garage clear of traffic.
+        s.Parts.Traffic?.SceneObject.SetActive(false);
         var bodies = s.Host.World.FindObjectsOfType<Rigidbody>(true);
         var marks = new List<Checkpoint>();
         while (s.Frame < Frames)

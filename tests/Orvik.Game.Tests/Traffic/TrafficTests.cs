@@ -108,6 +108,35 @@ public class TrafficTests : IDisposable
         Assert.InRange(host.World.Time.TimeSinceLevelLoad - cleared, TrafficCollision.GoFurtherDelay - 0.06f, TrafficCollision.GoFurtherDelay + 0.06f);
     }
 
+    private sealed class Light : ITrafficSignals
+    {
+        public bool Green;
+
+        public bool MayEnter(Vector3 junction, Vector3 heading) => Green;
+    }
+
+    [Fact]
+    public void ACarWaitsAtTheStopLineWhileTheLightIsRedAndGoesOnGreen()
+    {
+        var (manager, lane) = Straight();
+        var light = new Light();
+        manager.signals = light;
+        manager.Connect(new[] { new Vector3(0f, 0f, 100f) });
+        Assert.Single(lane.Junctions);
+        var car = Car(manager, lane, 40f);
+        host.Step(400);
+        Assert.True(car.IsStopped && car.SignalHold);
+        float before = 100f - car.Distance;
+        Assert.InRange(before, manager.stopLine - 0.5f, manager.stopLine + 4.2f);
+        light.Green = true;
+        host.Step(5);
+        Assert.True(car.Distance > 100f - before);
+        // Past the line a change to red does not stop it in the junction.
+        host.Step(60);
+        light.Green = false;
+        Assert.True(MovedIn(car, 20));
+    }
+
     [Fact]
     public void ACarComingTheOtherWayDoesNotStopIt()
     {

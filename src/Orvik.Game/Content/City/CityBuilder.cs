@@ -177,6 +177,27 @@ public static class CityBuilder
         {
             for (int z = 0; z <= l.BlocksZ; z++) ctx.Map.Junctions.Add(CityShapes.At(new Vector2(g.StreetX(x), g.StreetZ(z)), 0f));
         }
+        CrossingMarkers(ctx);
+    }
+
+    /// <summary>
+    /// "TrafficCrossing_1"...: where two grid loops cross, in the northbound lane 24 m south of the junction, facing it.
+    /// </summary>
+    private static void CrossingMarkers(CityContext ctx)
+    {
+        var l = ctx.Layout;
+        var g = ctx.Grid;
+        static bool Through((int W, int S, int E, int N) r, int x, int z) =>
+            ((x == r.W || x == r.E) && z >= r.S && z <= r.N) || ((z == r.S || z == r.N) && x >= r.W && x <= r.E);
+        int k = 1;
+        for (int x = 0; x <= l.BlocksX; x++)
+        {
+            for (int z = 1; z <= l.BlocksZ; z++)
+            {
+                if (l.GridRoutes.Count(r => Through(r, x, z)) < 2) continue;
+                ctx.Marker("TrafficCrossing_" + k++, CityShapes.At(new Vector2(g.StreetX(x) + l.LaneWidth * 0.5f, g.StreetZ(z) - 24f), 0f), 0f);
+            }
+        }
     }
 
     /// <summary>Ring traffic's speed, m/s.</summary>

@@ -103,6 +103,23 @@ public static class GameTexts
             ["SelectLevelPanel/Panel/Close/Text"] = "common_close",
             ["LoadingCanvas/Caption"] = "loading",
 
+            // races: the city race's screens and the race track's
+            ["RaceEntryPanel/RewardLabel"] = "race_win_reward",
+            ["RaceEntryPanel/LapsLabel"] = "race_laps",
+            ["RaceStart/Text"] = "race_start",
+            ["RaceEntryPanel/RaceLocked"] = "race_locked",
+            ["RacePreloader/Loading"] = "race_loading",
+            ["RaceBox/PositionLabel"] = "race_place",
+            ["RaceHUD/WrongWay"] = "race_wrong_way",
+            ["Success/Won"] = "race_won",
+            ["Fail/Lost"] = "race_over",
+            ["RaceContinue/Text"] = "race_continue",
+            ["GameUI/WrongWay"] = "race_wrong_way",
+            ["FinishedUI/WinUI"] = "race_won",
+            ["FinishedUI/LooseUI"] = "race_lose",
+            ["FinishedUI/Restart/Text"] = "race_again",
+            ["FinishedUI/Menu/Text"] = "race_menu",
+
             // settings
             ["SettingsDialog/Panel/Title"] = "settings_title",
             ["GraphicsTab/Text"] = "settings_graphics",
@@ -116,6 +133,7 @@ public static class GameTexts
             ["Fullscreen/Label"] = "settings_fullscreen",
             ["VSync/Label"] = "settings_vsync",
             ["QualityLabel"] = "settings_quality",
+            ["DayLengthLabel"] = "settings_day_length",
             ["MasterLabel"] = "settings_master_volume",
             ["MusicLabel"] = "settings_music",
             ["EffectsLabel"] = "settings_effects",

@@ -107,7 +107,8 @@ public static class CityLevelBuilder
         return parts;
     }
 
-    private static void Environment()
+    /// <summary>The daylight sky, fog and sun of the outdoor scenes (the race track has the same).</summary>
+    internal static void Environment()
     {
         RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(0.72f, 0.8f, 0.88f);
@@ -221,10 +222,14 @@ public static class CityLevelBuilder
         return fps;
     }
 
-    private static VehicleCamera BuildCarCamera(CityMap map)
+    private static VehicleCamera BuildCarCamera(CityMap map) =>
+        CarCamera(map.PlayerStart != null ? map.PlayerStart.Position + new Vector3(0f, 3f, -7f) : Vector3.Zero);
+
+    /// <summary>The chase camera that follows the driven car (with the audio listener).</summary>
+    internal static VehicleCamera CarCamera(Vector3 at)
     {
         var obj = new SceneObject("CarCamera") { Tag = Camera.MainCameraTag };
-        if (map.PlayerStart != null) obj.Transform.Position = map.PlayerStart.Position + new Vector3(0f, 3f, -7f);
+        obj.Transform.Position = at;
         obj.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60f;

@@ -243,7 +243,7 @@ public static class CityLifeBuilder
             m.positionRect = marker;
             m.pictureSize = new Vector2(life.Picture.Texture.Width, life.Picture.Texture.Height);
             // Metres to picture pixels, with the picture's middle at the world's origin.
-            m.scaleFactor = life.Picture.Texture.Width / (2f * life.Picture.Layout.HalfExtent.X);
+            m.scaleFactor = life.Picture.PixelsPerMetre;
             m.drawPath = true;
             m.pathGraphic = life.Path;
             m.windowPixels = 96f;
@@ -269,8 +269,8 @@ public static class CityLifeBuilder
 
         var zoomIn = HudKit.RoundButton(frame.Transform, "GPSZoomIn", "+", HudKit.TopRight, new Vector2(40f, -30f), 48f);
         var zoomOut = HudKit.RoundButton(frame.Transform, "GPSZoomOut", "-", HudKit.TopRight, new Vector2(40f, -86f), 48f);
-        HudKit.LabelAt(frame.Transform, "GPSHint", "Drag to pan, wheel to zoom, click to set a destination (M closes)", 16,
-            HudKit.Bottom, new Vector2(0f, -18f), new Vector2(600f, 24f), TextAnchor.MiddleCenter, HudKit.DimText);
+        var hint = HudKit.LabelAt(frame.Transform, "GPSHint", "", 16, HudKit.Bottom, new Vector2(0f, -18f), new Vector2(600f, 24f), TextAnchor.MiddleCenter, HudKit.DimText);
+        Orvik.Locale.LocalizedText.Attach(hint, "gps_hint");
 
         GPSNavigator.GPSPoint? Point(string name)
         {

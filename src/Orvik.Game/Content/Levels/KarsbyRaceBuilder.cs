@@ -9,7 +9,8 @@ using Orvik.Platform.Rendering;
 namespace Orvik.Game.Content.Levels;
 
 /// <summary>
-/// The race against computer cars from the AI race plaza on the ring's west side: a grid of eight on the plaza,
+/// The race against computer cars from the AI race plaza on the ring's west side: a grid of eight on the plaza (the
+/// player at the back),
 /// one lap south down the ring, east along the street through the Old Town, north past the Suburbs and back
 /// west to the ring, finishing level with the plaza's start line. Traffic leaves the route while it runs.
 /// </summary>
@@ -36,9 +37,10 @@ public static class KarsbyRaceBuilder
 
         var root = new SceneObject("RaceAI");
         var spawns = new SceneObject("SpawnPoints", root.Transform);
+        // The player's place is the first: the back of the grid, so a good driver has to get past the field.
         for (int i = 0; i < GridSize; i++)
         {
-            int row = 3 - i / 2, col = i % 2;
+            int row = i / 2, col = i % 2;
             float s = 3f + row * 9f + col * 4.5f + 2.5f;
             float u = 8f + col * 9f + 1.6f;
             var spawn = new SceneObject("Spawn" + i, spawns.Transform);

@@ -55,7 +55,6 @@ public static class RaceTrackBuilder
         Solid(root, "Grass", grass, -0.03f);
 
         var road = new MeshBuilder();
-        var kerbs = new MeshBuilder();
         var barrierMesh = new MeshBuilder();
         var barriers = new SceneObject("Barriers", root.Transform) { Layer = GameLayers.Building };
         float half = RoadWidth * 0.5f;
@@ -92,7 +91,6 @@ public static class RaceTrackBuilder
             foreach (float side in new[] { -1f, 1f })
                 Barrier(barriers, barrierMesh, centre[i] + ri * (side * (half + RunOff)), centre[j] + rj * (side * (half + RunOff)));
         }
-        _ = kerbs;
         Solid(root, "Asphalt", road, 0f);
         BuildPits(root, barriers, barrierMesh, half);
         Solid(root, "BarrierMesh", barrierMesh, 0f);

@@ -164,7 +164,7 @@ public static class MenuSceneBuilder
 
         LevelCard(panel, "Level_Karsby", "Karsby", "The open city", new Vector2(-340, 10), select, locked: false, opening: "");
         LevelCard(panel, "Level_Harbour", "Harbour nights", "Finish Karsby first", new Vector2(0, 10), select, locked: true, opening: CityLevelBuilder.SceneName);
-        LevelCard(panel, "Level_RaceTrack", "Race track", RaceSceneBuilder.Laps + " laps against five cars", new Vector2(340, 10), select, locked: false, opening: "");
+        LevelCard(panel, "Level_RaceTrack", "Race track", "Three laps against five cars", new Vector2(340, 10), select, locked: false, opening: "");
 
         SceneKit.Button(panel, "Close", "Close", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(180, 56), select.OnBtnHide);
     }

@@ -23,34 +23,11 @@ public static class RaceSceneBuilder
 
     public static void Build()
     {
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.74f, 0.8f, 0.88f);
-        RenderSettings.FogDensity = 0.002f;
-        RenderSettings.AmbientLight = new Color(0.55f, 0.6f, 0.68f);
-        RenderSettings.AmbientIntensity = 0.75f;
-        RenderSettings.SkyTopColor = new Color(0.3f, 0.5f, 0.82f);
-        RenderSettings.SkyHorizonColor = new Color(0.8f, 0.86f, 0.92f);
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathUtil.Euler(50f, -30f, 0f);
-        RenderSettings.Sun = sun.AddComponent<Light>(l =>
-        {
-            l.Type = LightType.Directional;
-            l.Color = new Color(1f, 0.96f, 0.9f);
-            l.Intensity = 1.1f;
-            l.Shadows = LightShadows.Soft;
-        });
+        CityLevelBuilder.Environment();
 
         var track = RaceTrackBuilder.Build();
 
-        var cameraObj = new SceneObject("RaceCamera") { Tag = Camera.MainCameraTag };
-        cameraObj.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 60f;
-            c.NearClipPlane = 0.2f;
-            c.FarClipPlane = 900f;
-        });
-        cameraObj.AddComponent<AudioListener>();
-        var camera = cameraObj.AddComponent<VehicleCamera>(v => v.ObstacleMask = LayerMask.Of(GameLayers.Building));
+        var camera = CityLevelBuilder.CarCamera(new Vector3(-60f, 3f, -7f));
 
         var main = new SceneObject("RaceMain") { Tag = Constants.MAIN_TAG };
         var input = main.AddComponent<InputManager3>();
@@ -103,7 +80,9 @@ public static class RaceSceneBuilder
             l.lapsText = laps;
             l.gapTimeText = gap;
             l.wrongWayIndicator = wrongWay.SceneObject;
+            l.lapsFormat = Orvik.Locale.LangManager.Text("race_laps_format", l.lapsFormat);
         });
+        Lang.GameTexts.Apply(canvas);
         finished.SceneObject.SetActive(false);
     }
 }

@@ -135,7 +135,33 @@ public static class SettingsScreenBuilder
         Place(screen.AdvertsToggle, Row(4) + new Vector2(0, -4), new Vector2(420, 40));
         screen.AdvertsToggle.OnValueChanged.AddListener(on => Ads.AdsManager.SetInterstitialsOff(!on));
         Locale.LocalizedText.AttachToWidget(screen.AdvertsToggle, "settings_adverts");
+        DayLength(section, world);
     }
+
+    /// <summary>The choices of real minutes a full day and night in the city takes.</summary>
+    public static readonly float[] DayLengths = { 6f, 12f, 24f, 48f, 96f };
+
+    /// <summary>"Day length": how many real minutes a city day takes; a running level follows at once.</summary>
+    private static void DayLength(Transform section, World world)
+    {
+        RowLabel(section, "DayLength", "Day length", 5);
+        float stored = GameSettings.DayCycleMinutes(world);
+        int index = Array.IndexOf(DayLengths, stored);
+        if (index < 0) index = Array.IndexOf(DayLengths, GameSettings.DefaultDayCycleMinutes);
+        Text? valueText = null;
+        var row = Stepper(section, "DayLength", 5, d =>
+        {
+            index = Math.Clamp(index + d, 0, DayLengths.Length - 1);
+            GameSettings.SetDayCycleMinutes(world, DayLengths[index]);
+            Freeride.GameController3.Instance?.dayTimeCycle?.SetCycleSeconds(DayLengths[index] * 60f);
+            Minutes(valueText!, DayLengths[index]);
+        });
+        valueText = row.Value;
+        Minutes(row.Value, DayLengths[index]);
+    }
+
+    private static void Minutes(Text label, float m) =>
+        LocalizedText.Attach(label, "settings_minutes", t => string.Format(CultureInfo.InvariantCulture, t, (int)m));
 
     private static void BuildAudio(SettingsScreen screen, Transform section, World world)
     {
