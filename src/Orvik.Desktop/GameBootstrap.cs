@@ -38,6 +38,7 @@ public sealed class GameBootstrap : IDisposable
             GameContent.Register(world);
         }
         if (options.AdsUrl != null) Orvik.Game.Ads.AdsBootstrap.UseEndpoint(world, options.AdsUrl);
+        world.GetSystem<Orvik.Platform.Application.LowMemoryWatch>().Start();
         if (options.AudioCapture != null) DesktopAudioOutput.StartCapture(world, options.AudioCapture);
         else DesktopAudioOutput.Start(world);
         var embedded = StartRoomService(world.GetSystem<NetworkOptions>(), options);

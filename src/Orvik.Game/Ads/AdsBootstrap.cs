@@ -25,6 +25,7 @@ public static class AdsBootstrap
             m.ShowAdsReward(onReward);
         };
         game.RewardedVideoReady = () => AdsManager.Instance is { } m && m.HasAdsReward();
+        game.Interstitial = () => AdsManager.Instance?.ShowAds();
         game.MenuAds = new MenuAds();
     }
 

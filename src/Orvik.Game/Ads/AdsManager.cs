@@ -55,6 +55,9 @@ public sealed class AdsManager : Behaviour
 
     private AdsSettings? settings;
 
+    /// <summary>The stack's own variant, which stands whether or not the player turned interstitials off.</summary>
+    private AdsVariant stackVariant = AdsVariant.Unknown;
+
     /// <summary>The manager, made when there is none.</summary>
     public static AdsManager CreateManager()
     {
@@ -117,7 +120,7 @@ public sealed class AdsManager : Behaviour
         }
         else
         {
-            m.CurrentVariant = m._impl is ILateFailingAds ? AdsVariant.Heavy : AdsVariant.Lite;
+            m.CurrentVariant = m.stackVariant;
             if (m.CurrentVariantReason.StartsWith(because, StringComparison.Ordinal)) m.CurrentVariantReason = m.CurrentVariantReason[because.Length..];
         }
         m.RaiseResolved(m.CurrentVariant, m.CurrentVariantReason);
@@ -142,7 +145,7 @@ public sealed class AdsManager : Behaviour
         string reason;
         if (s.market == Market.AppStore)
         {
-            if (TryHeavy(s, "forced (AppStore)", "[AdsManager] heavy stack is unavailable on the App Store, using the light stack: ", out variant, out reason)) { }
+            TryHeavy(s, "forced (AppStore)", "[AdsManager] heavy stack is unavailable on the App Store, using the light stack: ", out variant, out reason);
         }
         else
         {
@@ -176,6 +179,7 @@ public sealed class AdsManager : Behaviour
             }
         }
 
+        stackVariant = variant;
         if (InterstitialsOff)
         {
             variant = AdsVariant.Disabled;
@@ -214,7 +218,7 @@ public sealed class AdsManager : Behaviour
 
     private void FallBack(AdsSettings s)
     {
-        CurrentVariant = AdsVariant.Lite;
+        CurrentVariant = stackVariant = AdsVariant.Lite;
         CurrentVariantReason = "fallback: heavy network unavailable";
         _impl = MakeLite(s);
         StartStack(_impl);

@@ -58,7 +58,7 @@ public sealed class HouseAds : ILiteAdsNetwork
             if (car.Price <= 0) continue;
             // The car's name goes into the headline, its price into the line below.
             list.Add(new HouseAdvert("car-" + car.Id, "ad_car_title", "The {0} is waiting", "ad_car_text",
-                "At the dealership for {0} coins. Delivered to your garage.", showroom, 0f,
+                "At the dealership for {0} coins, brought to your garage.", showroom, 0f,
                 car.Name, car.Price.ToString("N0", CultureInfo.InvariantCulture)));
             if (list.Count >= 3) break;
         }

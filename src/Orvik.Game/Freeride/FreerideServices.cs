@@ -63,11 +63,11 @@ public static class FreerideServices
         catch (Exception e) { Log.Error("Analytics : " + name + " not sent: " + e.Message); }
     }
 
-    /// <summary>False when there is no ads manager; <paramref name="onReward"/> then never runs.</summary>
+    /// <summary>False when there is no ads manager or no video ready; <paramref name="onReward"/> then never runs.</summary>
     public static bool ShowRewardedVideo(Action onReward)
     {
         var show = RewardedVideo;
-        if (show == null) return false;
+        if (show == null || !HasRewardedVideo) return false;
         try { show(onReward); }
         catch (Exception e)
         {

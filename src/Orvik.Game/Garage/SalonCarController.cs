@@ -12,7 +12,7 @@ namespace Orvik.Game.Garage;
 /// One car on sale at the dealership. Buying stores the delivery moment (UTC ticks) under <see cref="prefsTag"/>, so
 /// the countdown runs on while the game is closed; at its end, or after a rewarded advert, the car joins the garage.
 /// </summary>
-public class SalonCarController : Behaviour
+public class SalonCarController : Behaviour, Freeride.IDeliveredCar
 {
     private const long TicksPerSecond = 10_000_000L;
 

@@ -12,6 +12,7 @@ public sealed partial class GameProbes
     {
         // "none", or the kind on the screen with the seconds left of a clip: "rewarded 7.2".
         playtest.AddProbe("advert", _ => world.GetSystem<AdsWorld>() is { } ads && ads.Manager != null ? AdvertState(ads) : "none");
+        playtest.AddProbe("rewarded_ready", _ => world.GetSystem<AdsWorld>().Manager?.HasAdsReward() == true ? "yes" : "no");
         playtest.AddProbe("ads_variant", _ => world.GetSystem<AdsWorld>().Manager?.CurrentVariant.ToString() ?? "none");
         playtest.AddProbe("pickup", args => args.Count == 1 ? PickupState(args[0]) : null);
         playtest.AddProbe("police", _ => Game is { } g ? (g.IsStoppedByPolice ? "stopped" : "free") : "none");
