@@ -112,7 +112,10 @@ public sealed class BackendTests : IAsyncLifetime
             Assert.True(status == response.StatusCode, $"{why}: {response.StatusCode}");
         }
         Assert.Equal(0, Stored);
-        Assert.Equal(HttpStatusCode.OK, (await PostAsync(Batch(Event("a", "s")))).StatusCode); // the table survived
+        // A fresh connection: the one the oversize body went over may be the one Kestrel closed.
+        using var fresh = new HttpClient { BaseAddress = http.BaseAddress };
+        var again = await fresh.PostAsync("/analytics", new StringContent(Batch(Event("a", "s")), Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode); // the table survived
         Assert.Equal(1, Stored);
     }
 
