@@ -20,6 +20,7 @@ public sealed class DesktopOptions
   --fps <N>                frame cap when vsync is off (default 60, 0 = uncapped)
   --audio-capture <file>   render the game's sound into a WAV file instead of the audio device
   --server <host:port>     play online on this room server (default: an embedded one on loopback)
+  --analytics-url <url>    send the analytics event log to this collector (http or https; see docs/analytics.md)
   --demo                   show the renderer demo scene instead of the game
   --help                   this text";
 
@@ -57,6 +58,9 @@ public sealed class DesktopOptions
     public string? Server { get; private set; }
 
     public bool Demo { get; private set; }
+
+    /// <summary>The analytics collector's address; without it (and without the stored setting) events stay in the local log.</summary>
+    public string? AnalyticsUrl { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -145,6 +149,11 @@ public sealed class DesktopOptions
                 case "--server":
                     o.Server = Next();
                     if (!ServerAddress.TryParse(o.Server, out _, out _)) return Fail("--server needs <host>:<port>, e.g. 127.0.0.1:5056", out error);
+                    break;
+                case "--analytics-url":
+                    o.AnalyticsUrl = Next();
+                    if (!Orvik.Platform.Analytics.AnalyticsSystem.TryCollector(o.AnalyticsUrl, out _))
+                        return Fail("--analytics-url needs an http or https address, e.g. http://127.0.0.1:5080/analytics", out error);
                     break;
                 case "--demo":
                     o.Demo = true;

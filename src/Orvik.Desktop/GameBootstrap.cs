@@ -1,6 +1,7 @@
 using Orvik.Desktop.Audio;
 using Orvik.Game.Content;
 using Orvik.Game.Playtests;
+using Orvik.Platform.Analytics;
 using Orvik.Platform.Input;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
@@ -23,6 +24,7 @@ public sealed class GameBootstrap : IDisposable
         if (options.PlaytestFile != null) playtestFolder ??= NewPlaytestFolder();
         var store = SqlitePrefsStore.OpenOrFallback(playtestFolder);
         world.GetSystem<PrefsSystem>().Store = store;
+        world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
         if (options.Demo)
         {
             Demo.DemoScene.Register(world);
@@ -64,7 +66,11 @@ public sealed class GameBootstrap : IDisposable
         try
         {
             return PlaytestRunner.RunHeadless(options.PlaytestFile!, Console.WriteLine,
-                world => StartRoomService(world.GetSystem<NetworkOptions>(), options));
+                world =>
+                {
+                    world.GetSystem<AnalyticsSystem>().CollectorUrl = options.AnalyticsUrl;
+                    return StartRoomService(world.GetSystem<NetworkOptions>(), options);
+                });
         }
         finally
         {

@@ -115,4 +115,30 @@ public sealed class BackendTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await PostAsync(Batch(Event("a", "s")))).StatusCode); // the table survived
         Assert.Equal(1, Stored);
     }
+
+    [Fact]
+    public async Task TheGamesUploaderIsUnderstood_EveryEventNameIncluded()
+    {
+        // Names of the game's table, with the texts the game appends (car and object names with spaces, long race names).
+        var names = new[]
+        {
+            "CAR_REFILL_BY_MONEY", "CONTROL_TYPE_SELECTED__2", "ITEM_PICKED_UP__Gift box (red)", "CAR_BOUGHT__Volna 21",
+            "MULTIPLAYER_RACE_START__" + new string('R', 80), "BANKOMAT_USED__500", "ANALYTICS_VISIT_Harbour_Player", "Заправка",
+        };
+        var session = "";
+        using (var log = new Orvik.Platform.Analytics.AnalyticsLog(null))
+        using (var uploader = new Orvik.Platform.Analytics.AnalyticsUploader(log, new Uri(http.BaseAddress!, "/analytics")))
+        {
+            session = log.Session;
+            foreach (var name in names) log.Append(name, DateTime.UtcNow.AddSeconds(-10));
+            uploader.Start();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (Stored < names.Length && uploader.Dropped == 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+            Assert.Equal(0, uploader.Dropped);
+        }
+        var stored = app.Services.GetRequiredService<BackendStore>().Events(session);
+        Assert.Equal(names.Select(Orvik.Platform.Analytics.AnalyticsBatch.WireName), stored.Select(e => e.Name));
+        Assert.Equal("ITEM_PICKED_UP__Gift_box__red_", stored[2].Name);
+        Assert.Equal(64, stored[4].Name!.Length);
+    }
 }

@@ -23,4 +23,23 @@ public class PlaytestOptionsTests
         Assert.Equal(frame, options.FixedDelta!.Value, 6);
         Assert.Equal("a.txt", options.PlaytestFile);
     }
+
+    [Theory]
+    [InlineData(new[] { "--analytics-url", "http://127.0.0.1:5080/analytics" }, "http://127.0.0.1:5080/analytics", null)]
+    [InlineData(new[] { "--analytics-url", "https://collector.example/analytics" }, "https://collector.example/analytics", null)]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--analytics-url" }, null, "--analytics-url needs")]
+    [InlineData(new[] { "--analytics-url", "collector.example:80" }, null, "--analytics-url needs")]
+    [InlineData(new[] { "--analytics-url", "file:///x/y" }, null, "--analytics-url needs")]
+    public void TheAnalyticsCollectorIsAnHttpAddress(string[] args, string? url, string? error)
+    {
+        var options = DesktopOptions.Parse(args, out var problem);
+        if (error != null)
+        {
+            Assert.Null(options);
+            Assert.Contains(error, problem);
+            return;
+        }
+        Assert.Equal(url, options!.AnalyticsUrl);
+    }
 }

@@ -7,11 +7,14 @@
 // Every line is flushed as it is written. The loop is bounded (count and time) and then exits 0.
 //
 // usage: Orvik.PrefsWriter <folder> <seed> <key-prefix> [max-ops] [max-seconds]
+//        Orvik.PrefsWriter --events <folder> <count>   (the analytics event log; see EventWriter.cs)
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Storage;
+
+if (args.Length > 0 && args[0] == "--events") return EventWriter.Run(args[1..]);
 
 if (args.Length < 3)
 {

@@ -19,7 +19,7 @@ public class AnalyticsTrigger : Behaviour
     public readonly BoundEvent onDone = new();
     public bool alreadyDone;
 
-    public string Key => "ANALYTICS_" + eventName + "_" + tagName;
+    public string Key => AnalyticsEvents.OneShotTrigger(eventName, tagName);
 
     protected override void OnCreate() => alreadyDone = Prefs.GetInt(Key, 0) == DoneValue;
 

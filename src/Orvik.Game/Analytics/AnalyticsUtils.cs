@@ -13,7 +13,7 @@ public class AnalyticsUtils : Behaviour
     public string eventName = "";
     public bool alreadyDone;
 
-    public string Key => "ANALYTICS_" + eventName;
+    public string Key => AnalyticsEvents.OneShot(eventName);
 
     protected override void OnStart() => alreadyDone = Prefs.GetInt(Key, 0) == AnalyticsTrigger.DoneValue;
 

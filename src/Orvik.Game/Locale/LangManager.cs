@@ -126,7 +126,13 @@ public class LangManager : Behaviour
     {
         CurrentLanguage = newLanguage;
         Log.Info("Language: " + newLanguage);
-        LocaleState.Of().LanguageChanged?.Invoke(newLanguage);
+        if (LocaleState.Of().LanguageChanged is not { } listeners) return;
+        // One failing listener must not leave the labels after it in the old language.
+        foreach (OnLanguageChanged listener in listeners.GetInvocationList())
+        {
+            try { listener(newLanguage); }
+            catch (Exception e) { Log.Error("Language change listener failed: " + e.Message); }
+        }
     }
 
     public bool LoadLangFile()

@@ -68,6 +68,7 @@ public sealed class GameProbes
         playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<CrashSounds>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
+        AnalyticsProbes.Register(playtest, world);
 
         // ---- settings and controls
         playtest.AddProbe("binding", args => args.Count == 1 && Enum.TryParse<InputAction>(args[0], out var action)

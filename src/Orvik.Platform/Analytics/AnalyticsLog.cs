@@ -28,7 +28,20 @@ public sealed class AnalyticsLog : IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand insert;
     private readonly SqliteParameter insertName, insertTime, insertSession;
+    private readonly SqliteCommand delete;
+    private readonly SqliteParameter deleteKey;
+    private long deliveredUpTo, deletedUpTo;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    private static readonly TimeSpan CheckpointPeriod = TimeSpan.FromSeconds(2);
+
     private readonly Queue<(string Name, DateTime Time)> unwritten = new();
+    private readonly Timer? checkpoints;
+    private readonly object checkpointGate = new();
+    private SqliteConnection? checkpointConnection;
+    private int appendedSinceCheckpoint;
+    private volatile bool closing;
     private bool failing;
     private bool disposed;
 
@@ -70,7 +83,11 @@ public sealed class AnalyticsLog : IDisposable
         }
         connection = opened;
         connectionString = cs;
-        Exec(connection, "PRAGMA busy_timeout = 20"); // a frame never waits long for the uploader's delete
+        // The frame never waits for the uploader's delete: a busy file keeps the event in memory for the next try.
+        Exec(connection, "PRAGMA busy_timeout = 0");
+        // A checkpoint flushes the file to disk; the frame's write never does one, a timer thread does.
+        Exec(connection, "PRAGMA wal_autocheckpoint = 0");
+        if (FilePath != null) checkpoints = new Timer(_ => Checkpoint(), null, CheckpointPeriod, CheckpointPeriod);
 
         insert = connection.CreateCommand();
         insert.CommandText = "INSERT INTO events(name, time, session) VALUES ($name, $time, $session)";
@@ -79,6 +96,12 @@ public sealed class AnalyticsLog : IDisposable
         insertSession = insert.Parameters.Add("$session", SqliteType.Text);
         insertName.Value = insertTime.Value = insertSession.Value = "";
         insert.Prepare();
+
+        delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM events WHERE id <= $last";
+        deleteKey = delete.Parameters.Add("$last", SqliteType.Integer);
+        deleteKey.Value = 0L;
+        delete.Prepare();
     }
 
     /// <summary>The file, or null for a log in memory.</summary>
@@ -107,12 +130,24 @@ public sealed class AnalyticsLog : IDisposable
             unwritten.Enqueue((name, utc));
             written = Flush();
         }
+        if (HasDelivered) DeleteDelivered();
         if (written)
         {
+            Interlocked.Increment(ref appendedSinceCheckpoint);
             try { Appended?.Invoke(); }
             catch (Exception e) { Engine.Log.Error("[Analytics] listener failed: " + e.Message); }
         }
         return written;
+    }
+
+    /// <summary>Writes the events a busy or failing file held back; does nothing when there are none.</summary>
+    public bool RetryUnwritten()
+    {
+        lock (gate)
+        {
+            if (disposed || unwritten.Count == 0) return true;
+            return Flush();
+        }
     }
 
     /// <summary>A new connection to the same log, for another thread.</summary>
@@ -124,12 +159,13 @@ public sealed class AnalyticsLog : IDisposable
         return c;
     }
 
-    /// <summary>The oldest rows, at most <paramref name="max"/>, read on its own connection.</summary>
-    public static List<AnalyticsRecord> ReadOldest(SqliteConnection c, int max)
+    /// <summary>The oldest rows after <paramref name="afterId"/>, at most <paramref name="max"/>, read on its own connection.</summary>
+    public static List<AnalyticsRecord> ReadAfter(SqliteConnection c, long afterId, int max)
     {
         var list = new List<AnalyticsRecord>();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT id, name, time, session FROM events ORDER BY id LIMIT $max";
+        cmd.CommandText = "SELECT id, name, time, session FROM events WHERE id > $after ORDER BY id LIMIT $max";
+        cmd.Parameters.AddWithValue("$after", afterId);
         cmd.Parameters.AddWithValue("$max", max);
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -141,39 +177,93 @@ public sealed class AnalyticsLog : IDisposable
         return list;
     }
 
-    /// <summary>Removes delivered rows.</summary>
-    public static void Delete(SqliteConnection c, IReadOnlyList<AnalyticsRecord> rows)
+    /// <summary>
+    /// Notes (from any thread) that the collector has every row up to <paramref name="id"/>. The rows are deleted by the
+    /// writing thread (<see cref="DeleteDelivered"/>), so the game's writes never wait for another connection's lock.
+    /// </summary>
+    public void MarkDelivered(long id)
     {
-        if (rows.Count == 0) return;
-        using var tx = c.BeginTransaction();
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "DELETE FROM events WHERE id = $id";
-        var id = cmd.Parameters.Add("$id", SqliteType.Integer);
-        foreach (var row in rows)
+        long seen;
+        do
         {
-            id.Value = row.Id;
-            cmd.ExecuteNonQuery();
+            seen = Interlocked.Read(ref deliveredUpTo);
+            if (id <= seen) return;
+        } while (Interlocked.CompareExchange(ref deliveredUpTo, id, seen) != seen);
+    }
+
+    /// <summary>Whether delivered rows wait to be deleted.</summary>
+    public bool HasDelivered => Interlocked.Read(ref deliveredUpTo) > deletedUpTo;
+
+    /// <summary>Deletes the delivered rows; call it on the thread that appends. Returns how many went.</summary>
+    public int DeleteDelivered()
+    {
+        lock (gate)
+        {
+            long upTo = Interlocked.Read(ref deliveredUpTo);
+            if (disposed || upTo <= deletedUpTo) return 0;
+            try
+            {
+                deleteKey.Value = upTo;
+                int n = delete.ExecuteNonQuery();
+                deletedUpTo = upTo;
+                return n;
+            }
+            catch (SqliteException e)
+            {
+                // Left for the next try: at worst a row is sent twice after a restart, never lost.
+                if ((e.SqliteErrorCode & 0xFF) is not (SqliteBusy or SqliteLocked))
+                    Engine.Log.Warning("[Analytics] Delivered events not removed from the log yet: " + e.Message);
+                return 0;
+            }
         }
-        tx.Commit();
     }
 
     /// <summary>All rows still held (tests, tools).</summary>
     public List<AnalyticsRecord> ReadAll()
     {
         using var c = OpenConnection();
-        return ReadOldest(c, int.MaxValue);
+        return ReadAfter(c, 0, int.MaxValue);
+    }
+
+    /// <summary>Moves the written rows from the WAL into the file (off the game's thread), so the WAL stays small.</summary>
+    internal void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref appendedSinceCheckpoint, 0) == 0) return;
+        lock (checkpointGate)
+        {
+            if (closing) return;
+            try
+            {
+                checkpointConnection ??= OpenConnection();
+                Exec(checkpointConnection, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                Engine.Log.Warning("[Analytics] Checkpoint of the event log failed: " + e.Message);
+                checkpointConnection?.Dispose();
+                checkpointConnection = null;
+            }
+        }
     }
 
     public void Dispose()
     {
+        closing = true;
+        checkpoints?.Dispose();
+        lock (checkpointGate)
+        {
+            checkpointConnection?.Dispose();
+            checkpointConnection = null;
+        }
         lock (gate)
         {
             if (disposed) return;
             if (unwritten.Count > 0) Flush();
+            DeleteDelivered();
             if (unwritten.Count > 0) Engine.Log.Error("[Analytics] " + unwritten.Count + " events could not be written and are lost.");
             disposed = true;
             insert.Dispose();
+            delete.Dispose();
             connection.Dispose();
         }
     }
@@ -197,6 +287,11 @@ public sealed class AnalyticsLog : IDisposable
             if (failing) Engine.Log.Info("[Analytics] The event log takes writes again.");
             failing = false;
             return true;
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked)
+        {
+            // The uploader is deleting sent rows this very moment; the next append or frame writes these.
+            return false;
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {

@@ -36,11 +36,12 @@ public sealed class AnalyticsSystem : WorldSystem
             {
                 Uploader = new AnalyticsUploader(EventLog, uri);
                 Uploader.Start();
-                Log.Info("[Analytics] Events go to " + uri.GetLeftPart(UriPartial.Path) + ".");
+                // Without any user name or password the address may carry.
+                Log.Info("[Analytics] Events go to " + uri.Scheme + "://" + uri.Authority + uri.AbsolutePath + ".");
             }
             else
             {
-                Log.Warning("[Analytics] Not a collector address (http or https): " + address + "; events are only logged here.");
+                Log.Warning("[Analytics] The stored collector address is not an http or https address; events are only logged here.");
             }
         }
         return EventLog;
@@ -51,6 +52,14 @@ public sealed class AnalyticsSystem : WorldSystem
     {
         try { (EventLog ?? Open()).Append(name, WallClock.UtcNow); }
         catch (Exception e) { Log.Error("[Analytics] " + name + " not logged: " + e.Message); }
+    }
+
+    /// <summary>At the end of a frame: events a busy file held back go in, and delivered rows leave the log.</summary>
+    public override void FrameEnd()
+    {
+        if (EventLog is not { } log) return;
+        if (log.Unwritten > 0) log.RetryUnwritten();
+        if (log.HasDelivered) log.DeleteDelivered();
     }
 
     public static bool TryCollector(string? address, out Uri uri)

@@ -5,8 +5,8 @@ using Microsoft.Data.Sqlite;
 namespace Orvik.Platform.Analytics;
 
 /// <summary>
-/// Sends the event log to the collector from a thread of its own, oldest first, in batches, and deletes a row only
-/// after the collector took it. An unreachable or failing collector loses nothing: the rows stay for a later try
+/// Sends the event log to the collector from a thread of its own, oldest first, in batches; a row is deleted (by the
+/// game's thread, which alone writes the log) only after the collector took it. An unreachable or failing collector loses nothing: the rows stay for a later try
 /// (with a growing pause, at most <see cref="MaxRetryDelay"/>) or the next start. The game only appends rows and
 /// nudges this thread; it never waits for it.
 /// </summary>
@@ -25,14 +25,18 @@ public sealed class AnalyticsUploader : IDisposable
     private readonly AutoResetEvent wake = new(false);
     private readonly CancellationTokenSource stop = new();
     private readonly TimeSpan firstRetryDelay;
+    private readonly TimeSpan gatherDelay;
     private readonly Action nudge;
     private Thread? thread;
     private int sent, dropped, failures;
     private string? lastError;
 
+    /// <param name="gatherDelay">How long after an event the thread waits for more before it sends (default 1 s), so
+    /// a burst goes out as one batch and the game's writes seldom meet the uploader's deletes.</param>
     public AnalyticsUploader(AnalyticsLog log, Uri url, TimeSpan? requestTimeout = null, TimeSpan? firstRetryDelay = null,
-        HttpMessageHandler? handler = null)
+        TimeSpan? gatherDelay = null, HttpMessageHandler? handler = null)
     {
+        this.gatherDelay = gatherDelay ?? TimeSpan.FromSeconds(1);
         if (url.Scheme is not ("http" or "https")) throw new ArgumentException("The collector address must be http or https: " + url, nameof(url));
         this.log = log;
         this.url = url;
@@ -79,6 +83,7 @@ public sealed class AnalyticsUploader : IDisposable
     {
         SqliteConnection? c = null;
         bool idle = false;
+        long lastSentId = 0; // rows up to here are delivered; the game's thread deletes them
         long retryAt = 0; // Environment.TickCount64 before which no new attempt is made
         var retry = firstRetryDelay;
         try
@@ -86,7 +91,11 @@ public sealed class AnalyticsUploader : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 long wait = retryAt - Environment.TickCount64;
-                if (idle) wake.WaitOne();
+                if (idle)
+                {
+                    wake.WaitOne();
+                    if (gatherDelay > TimeSpan.Zero && !stop.IsCancellationRequested) stop.Token.WaitHandle.WaitOne(gatherDelay);
+                }
                 else if (wait > 0)
                 {
                     // Events during a pause wake the thread; the pause still runs out first.
@@ -98,7 +107,7 @@ public sealed class AnalyticsUploader : IDisposable
                 try
                 {
                     c ??= log.OpenConnection();
-                    var rows = AnalyticsLog.ReadOldest(c, BatchSize);
+                    var rows = AnalyticsLog.ReadAfter(c, lastSentId, BatchSize);
                     if (rows.Count == 0)
                     {
                         idle = true; // until the next event
@@ -112,7 +121,8 @@ public sealed class AnalyticsUploader : IDisposable
                         retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, MaxRetryDelay.Ticks));
                         continue;
                     }
-                    AnalyticsLog.Delete(c, rows);
+                    lastSentId = rows[^1].Id;
+                    log.MarkDelivered(lastSentId);
                     if (outcome == Outcome.Taken) Interlocked.Add(ref sent, rows.Count);
                     else Interlocked.Add(ref dropped, rows.Count);
                     retry = firstRetryDelay;
@@ -156,7 +166,8 @@ public sealed class AnalyticsUploader : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {
-            Fail(stop.IsCancellationRequested ? "stopped" : "no answer from " + url.Host + ": " + e.Message);
+            // Stopping abandons the request quietly: its rows stay for the next start.
+            if (!stop.IsCancellationRequested) Fail("no answer from " + url.Host + ": " + e.Message);
             return Outcome.Failed;
         }
     }

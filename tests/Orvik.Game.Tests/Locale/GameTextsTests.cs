@@ -80,12 +80,31 @@ public class GameTextsTests : IDisposable
         Assert.Equal(DeviceLanguage.Russian, LangManager.CurrentLanguage);
         Assert.Equal("Играть", Caption("Play"));
         Assert.Equal("Выход", Caption("Exit"));
+        AssertEveryEnabledLabelIn(DeviceLanguage.Russian);
 
         host.World.LoadScene(CityLevelBuilder.SceneName);
-        host.Step(2);
+        host.Step(120); // the steering question is up
         Assert.Equal("Как вы хотите рулить?", Texts().Single(t => PathOf(t).EndsWith("ControlChooser/Panel/Title", StringComparison.Ordinal)).Value);
         var pay = Texts().First(t => PathOf(t).EndsWith("Pay/Text", StringComparison.Ordinal));
         Assert.Equal("Оплатить " + LevelHudBuilder.FuelPrice.ToString(CultureInfo.InvariantCulture), pay.Value);
+        AssertEveryEnabledLabelIn(DeviceLanguage.Russian);
+
+        LangManager.Instance!.ChangeLanguage(DeviceLanguage.English);
+        AssertEveryEnabledLabelIn(DeviceLanguage.English);
+    }
+
+    /// <summary>Every enabled localized label of the scene shows its text in <paramref name="language"/>.</summary>
+    private void AssertEveryEnabledLabelIn(DeviceLanguage language)
+    {
+        var manager = LangManager.Instance!;
+        var enabled = host.World.FindObjectsOfType<LocalizedText>().ToList();
+        Assert.True(enabled.Count >= 6, "only " + enabled.Count + " localized labels are enabled");
+        foreach (var localized in enabled)
+        {
+            var expected = LangDocumentUtil.GetValueFrom(manager.LangDoc, localized.TextID, language)!;
+            if (localized.format != null) expected = localized.format(expected);
+            Assert.True(expected == localized.Label!.Value, PathOf(localized.Label) + ": \"" + localized.Label.Value + "\", not \"" + expected + "\"");
+        }
     }
 
     private IEnumerable<Text> Texts() => host.World.FindObjectsOfType<Text>(true);

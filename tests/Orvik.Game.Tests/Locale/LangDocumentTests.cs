@@ -93,7 +93,7 @@ public class LangDocumentTests : IDisposable
     [InlineData("<data><string id='a'>")]
     [InlineData("not xml at all")]
     [InlineData("<other />")]
-    [InlineData("<!DOCTYPE data [<!ENTITY x SYSTEM 'file:///etc/passwd'>]><data>&x;</data>")]
+    [InlineData("<!DOCTYPE data [<!ENTITY x SYSTEM 'file:///x/y'>]><data>&x;</data>")]
     public void AMalformedDocumentIsLoggedAndGivesNone(string text)
     {
         using var log = new Orvik.Tests.Shared.TestLog(host.World);

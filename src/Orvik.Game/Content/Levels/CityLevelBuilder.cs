@@ -272,6 +272,7 @@ public static class CityLevelBuilder
         trigger.onEnter.AddListener(station.OnCarEnter);
         trigger.onExit.AddListener(station.OnCarExit);
         parts.StationZones.Add(trigger);
+        Analytics.AnalyticsMilestones.AtStation(zone, station);
     }
 
     private static void PlayOnce(AudioSource source, string clip)
