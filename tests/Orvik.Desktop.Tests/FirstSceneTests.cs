@@ -45,7 +45,7 @@ public class FirstSceneTests
         var options = DesktopOptions.Parse(new[] { "--scene", "Karsby", "--frames", "10" }, out _)!;
 
         Assert.Null(DesktopHost.ChooseFirstScene(world.Scenes, options.Scene, out var error));
-        Assert.Equal("no scene named Karsby; scenes: Init (0), Menu (1), Level_1 (2), Preloader (3)", error);
+        Assert.Equal("no scene named Karsby; scenes: Init (0), Menu (1), Level_1 (2), Preloader (3), Garage (4)", error);
         Assert.Equal("Level_1", DesktopHost.ChooseFirstScene(world.Scenes, "Level_1", out _)!.Name);
     }
 }

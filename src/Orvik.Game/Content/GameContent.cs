@@ -19,6 +19,7 @@ public static class GameContent
         world.Scenes.Add(MenuSceneBuilder.Definition());
         world.Scenes.Add(PreloaderSceneBuilder.Definition());
         world.Scenes.Add(CityLevelBuilder.Definition(city));
+        world.Scenes.Add(GarageSceneBuilder.Definition());
         // The player's settings and keys, from the store the host has put in place.
         Settings.GameSettings.ApplyStored(world);
         Controls.KeyBindingPrefs.Follow(world);

@@ -218,6 +218,8 @@ public class CarTuningController : Behaviour
     public bool loaded;
     public Material? toneClone;
 
+    private string? savedState;
+
     private string KeyWheel => prefsTag + "_wheel";
     private string KeyTone => prefsTag + "_tone";
     private string KeyClirrens => prefsTag + "_clirrens";
@@ -290,11 +292,16 @@ public class CarTuningController : Behaviour
 
         TakeSnapshot();
         loaded = true;
+        savedState = StateText();
     }
 
     public void Save()
     {
         if (!loaded) return;
+        // Parked cars are switched off and on as the player comes and goes: write only what changed.
+        string state = StateText();
+        if (state == savedState) return;
+        savedState = state;
         Prefs.SetInt(KeyWheel, WheelIndex);
         Prefs.SetFloat(KeyTone, ToneValue);
         Prefs.SetFloat(KeyClirrens, ClirrensValue);
@@ -527,6 +534,13 @@ public class CarTuningController : Behaviour
 
     public string SerrializeTuningState()
     {
+        string text = StateText();
+        Log.Info(Name + " : Serialized tuning state : " + text);
+        return text;
+    }
+
+    private string StateText()
+    {
         Init();
         var sb = new StringBuilder();
         Field(sb, Engine).Append(FieldSeparator);
@@ -541,9 +555,7 @@ public class CarTuningController : Behaviour
         Field(sb, HoodIndex).Append(FieldSeparator);
         Field(sb, SpoilerIndex).Append(FieldSeparator);
         sb.Append(ExtrasField(OptionalObjects));
-        string text = sb.ToString();
-        Log.Info(Name + " : Serialized tuning state : " + text);
-        return text;
+        return sb.ToString();
     }
 
     /// <summary>

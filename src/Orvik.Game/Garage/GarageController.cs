@@ -2,6 +2,8 @@ using Orvik.Game.Freeride;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Characters;
 using Orvik.Platform.Physics;
+using Orvik.Platform.Storage;
+using Orvik.Locale;
 
 namespace Orvik.Game.Garage;
 
@@ -18,6 +20,22 @@ public class GarageController : Behaviour
     public Transform? buyTriggersContainer;
     public int placeCost = 2000;
 
+    public const string PLACES_OWNED_PREF = "garage_places_owned";
+
+    /// <summary>Places the player has without buying; the others are bought one by one for <see cref="placeCost"/>.</summary>
+    public int freePlaces = 3;
+
+    /// <summary>The garage's doors open when the player comes this close (metres) and close again past the second distance.</summary>
+    public float doorsOpenDistance = 25f;
+    public float doorsCloseDistance = 35f;
+
+    /// <summary>Shows the price and the purse's answer in the buy content of the dialog.</summary>
+    public Orvik.Platform.UI.Text? buyMessage;
+
+    private bool? doorsOpen;
+    private float nextDoorCheck;
+    private int pendingPlace = -1;
+
     /// <summary>Place index → the car standing in it now.</summary>
     public Dictionary<int, SceneObject?> carInPlaces = new();
 
@@ -30,6 +48,13 @@ public class GarageController : Behaviour
         carInPlaces = new Dictionary<int, SceneObject?>();
         UpdatePlaces();
         for (int i = 0; i < Places; i++) carInPlaces[i] = null;
+    }
+
+    /// <summary>How many places, from the first, the player may park in: the free ones and those bought.</summary>
+    public int PlacesOwned
+    {
+        get => Math.Clamp(Prefs.GetInt(PLACES_OWNED_PREF, freePlaces), 0, Math.Max(Places, freePlaces));
+        private set => Prefs.SetInt(PLACES_OWNED_PREF, value);
     }
 
     public GarageHolder? GetCarInPlace(int place)
@@ -53,7 +78,8 @@ public class GarageController : Behaviour
 
     public int GetFreePlace()
     {
-        for (int i = 0; i < Places; i++)
+        int owned = Math.Min(Places, PlacesOwned);
+        for (int i = 0; i < owned; i++)
         {
             if (GetCarInPlace(i) == null) return i;
         }
@@ -74,6 +100,13 @@ public class GarageController : Behaviour
         var game = Game;
         if (game == null || !game.playerInCar || !carInPlaces.ContainsKey(place)) return;
         carInPlaces[place] = game.PlayerCarObject;
+        // A place not bought yet, and not given to a car (a delivery may use one), offers itself for sale instead.
+        if (place >= PlacesOwned && GetCarInPlace(place) == null)
+        {
+            pendingPlace = place;
+            OnBuyTriggerEnter();
+            return;
+        }
         ShowDialog(place);
     }
 
@@ -108,6 +141,7 @@ public class GarageController : Behaviour
         var game = Game;
         if (game == null || !game.playerInCar || !carInPlaces.ContainsKey(place)) return;
         carInPlaces[place] = null;
+        if (pendingPlace == place) pendingPlace = -1;
         dialogHolder?.SceneObject.SetActive(false);
     }
 
@@ -118,7 +152,45 @@ public class GarageController : Behaviour
         if (d.backgroundImage != null) d.backgroundImage.Color = d.freeColor;
         d.availableUI?.SetActive(false);
         d.buyUI?.SetActive(true);
+        bool more = PlacesOwned < Places;
+        if (buyMessage != null)
+        {
+            buyMessage.Value = more
+                ? string.Format(LangManager.Text("place_buy_offer", "Buy another place for {0}?"), placeCost)
+                : LangManager.Text("place_all_yours", "Every place is yours.");
+        }
         d.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The buy content's button: one more place, paid through the purse.</summary>
+    public void OnBtnBuyPlace()
+    {
+        if (PlacesOwned >= Places) return;
+        var purse = Game?.money ?? Game?.GetComponent<Persistence.PlayerMoney>();
+        if (purse == null || !purse.GetMoney(placeCost))
+        {
+            if (buyMessage != null) buyMessage.Value = string.Format(LangManager.Text("place_no_money", "Not enough money: a place costs {0}."), placeCost);
+            return;
+        }
+        PlacesOwned++;
+        int place = pendingPlace;
+        pendingPlace = -1;
+        if (place >= 0 && place < PlacesOwned) ShowDialog(place);
+        else dialogHolder?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Time.RealTime < nextDoorCheck) return;
+        nextDoorCheck = Time.RealTime + 0.5f;
+        var player = Game?.playerInCar == true ? Game.car : Game?.fpsPlayer?.Transform;
+        if (player == null) return;
+        var d = player.Position - Transform.Position;
+        float sq = d.X * d.X + d.Z * d.Z;
+        bool? want = sq < doorsOpenDistance * doorsOpenDistance ? true : sq > doorsCloseDistance * doorsCloseDistance ? false : doorsOpen;
+        if (want == null || want == doorsOpen) return;
+        doorsOpen = want;
+        SetDoorsOpened(want.Value);
     }
 
     public void OnBuyTriggerExit() => dialogHolder?.SceneObject.SetActive(false);

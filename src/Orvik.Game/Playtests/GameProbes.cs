@@ -96,6 +96,8 @@ public sealed class GameProbes
         });
         playtest.AddAction("money", args => p.SetMoney(int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)));
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
+
+        GarageProbes.Register(playtest, world);
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();

@@ -45,6 +45,47 @@ public sealed class CarTuningInPlayTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(race < stock * 0.85f, "tier 3 took " + race + " s against tier 0's " + stock + " s");
     }
 
+    /// <summary>The body's height at rest on the test ground after the clearance was set, metres.</summary>
+    private static float RideHeight(float clearance)
+    {
+        using var s = new LevelSession();
+        var car = s.Game.car!;
+        car.GetComponent<CarTuningController>()!.SetWheelsClirrens(clearance);
+        s.Seconds(3f);
+        return car.Position.Y;
+    }
+
+    [Fact]
+    public void ClearanceRaisesAndLowersTheBodyOnItsWheels()
+    {
+        float low = RideHeight(0f), stock = RideHeight(0.5f), high = RideHeight(1f);
+        Assert.InRange(stock - low, CarTuningFit.ClearanceTravel * 0.8f, CarTuningFit.ClearanceTravel * 1.2f);
+        Assert.InRange(high - stock, CarTuningFit.ClearanceTravel * 0.8f, CarTuningFit.ClearanceTravel * 1.2f);
+    }
+
+    private static Func<System.Numerics.Vector3, Orvik.Platform.Vehicles.VehiclePhysics> Tuned(int id, int brakes, int tires) => at =>
+    {
+        var car = CarTemplates.Build(CarCatalog.Get(id));
+        car.Transform.Position = at;
+        var t = car.GetComponent<CarTuningController>()!;
+        t.saveInPrefs = false; // the tiers set here, not the stored ones
+        t.SetBrakes(brakes);
+        t.SetTires(tires);
+        return car.GetComponent<Orvik.Platform.Vehicles.VehiclePhysics>()!;
+    };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void TopBrakesAndTiresStopShorterThanStock(int id)
+    {
+        float stock = Orvik.Platform.Vehicles.HandlingTrial.BrakingDistance(Tuned(id, 0, 0), 100f);
+        float race = Orvik.Platform.Vehicles.HandlingTrial.BrakingDistance(Tuned(id, 3, 3), 100f);
+        output.WriteLine(CarCatalog.Get(id).Name + " 100-0 km/h: stock " + stock + " m, tier 3 " + race + " m");
+        Assert.True(race < stock * 0.9f, "tier 3 stopped in " + race + " m against stock's " + stock + " m");
+    }
+
     [Fact]
     public void EveryCarCarriesItsTuningContentAndTheTiersRaiseItsPhysics()
     {

@@ -51,6 +51,7 @@ public class GameTextsTests : IDisposable
     [InlineData(MenuSceneBuilder.SceneName)]
     [InlineData(CityLevelBuilder.SceneName)]
     [InlineData(PreloaderSceneBuilder.SceneName)]
+    [InlineData(GarageSceneBuilder.SceneName)]
     public void EveryTextOnTheScreensHasAnIdOfTheDocument(string scene)
     {
         host.World.LoadScene(scene);
@@ -119,6 +120,8 @@ public class GameTextsTests : IDisposable
         var name = label.Transform.Parent?.SceneObject.Name ?? "";
         // Key names, the resolution and the build are not words of a language.
         if (name.EndsWith("Key", StringComparison.Ordinal) || name.EndsWith("Pad", StringComparison.Ordinal)) return false;
+        // Car names and plate texts are names, the same in every language.
+        if (label.SceneObject.Name == "CarName" || name == "PlateField") return false;
         return label.SceneObject.Name is not ("Version" or "ResolutionValue" or "Detail" or "Arrow") && name != "LanguageList";
     }
 

@@ -101,5 +101,20 @@ public sealed class MessagesTests : IDisposable
         Assert.InRange(text.Color.A, 0.4f, 0.6f);
         host.StepSeconds(1.6f);
         Assert.True(floating.IsDestroyed);
+
+        // The growing kind fades at half the rate, in its own colour.
+        var big = UIFactory.CreateText(canvas.Transform, "Big", "Level up");
+        var expanding = big.SceneObject.AddComponent<ExpandingMessages>(e =>
+        {
+            e.color = Color.Red;
+            e.speed = 2f;
+        });
+        host.Step(31);
+        Assert.InRange(big.Transform.LocalScale.X, 1.9f, 2.1f);
+        Assert.InRange(big.Color.A, 0.7f, 0.8f);
+        Assert.Equal(1f, big.Color.R);
+        Assert.Equal(0f, big.Color.G);
+        host.StepSeconds(1.6f);
+        Assert.True(expanding.IsDestroyed);
     }
 }

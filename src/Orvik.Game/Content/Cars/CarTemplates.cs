@@ -86,6 +86,22 @@ public static class CarTemplates
         var fuel = root.AddComponent<Gasoline>(g => g.prefsTag = "gasoline_" + def.Id);
         fuel.Enabled = false;
 
+        AddOwnership(root, def);
+        root.AddComponent<SpawnPlacesHolder>(s =>
+        {
+            s.girlSitPlace = parts.girlSitPlace;
+            s.playerFPSPlace = parts.playerFPSPlace;
+        });
+
+        CarTuningFit.Fit(root, def, parts, vehicle);
+
+        root.SetLayerRecursively(GameLayers.Car);
+        return root;
+    }
+
+    /// <summary>Who the car is and where the player keeps it: shared by the driven cars and the garage's models.</summary>
+    public static void AddOwnership(SceneObject root, CarDefinition def)
+    {
         root.AddComponent<CarDataHolder>(d =>
         {
             d.carName = def.Name;
@@ -98,16 +114,6 @@ public static class CarTemplates
             // The first car is the player's from the start, in the first place.
             g.position = def.Price == 0 ? 0 : -1;
         });
-        root.AddComponent<SpawnPlacesHolder>(s =>
-        {
-            s.girlSitPlace = parts.girlSitPlace;
-            s.playerFPSPlace = parts.playerFPSPlace;
-        });
-
-        CarTuningFit.Fit(root, def, parts, vehicle);
-
-        root.SetLayerRecursively(GameLayers.Car);
-        return root;
     }
 
     private static void AddBody(SceneObject root, CarDefinition def)

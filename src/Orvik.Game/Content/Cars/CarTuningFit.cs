@@ -21,6 +21,15 @@ public static class CarTuningFit
 
     public static string PrefsTag(int carId) => "car_" + carId;
 
+    /// <summary>A car as the showrooms show it: the model with its paint, plates and stored tuning, no physics.</summary>
+    public static SceneObject Model(CarDefinition def, Transform? parent = null)
+    {
+        var root = CarModelBuilder.Build(def);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        Fit(root, def, root.GetComponent<CarModelParts>()!, vehicle: null);
+        return root;
+    }
+
     public static CarTuningController Fit(SceneObject root, CarDefinition def, CarModelParts parts, VehiclePhysics? vehicle)
     {
         var painter = root.AddComponent<CarPainter>(p => p.renderers = parts.paintRenderers);

@@ -84,6 +84,7 @@ public static class CityLevelBuilder
 
         parts.Garage = BuildGarage(map, game);
         game.garageController = parts.Garage;
+        GarageDialogBuilder.Build(hud, parts.Garage, map.Garage);
 
         foreach (var car in BuildCars(map)) parts.Cars.Add(car);
         game.interactiveCars.AddRange(parts.Cars);

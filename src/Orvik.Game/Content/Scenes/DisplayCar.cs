@@ -1,4 +1,6 @@
 using System.Numerics;
+using Orvik.Game.Content.Cars;
+using Orvik.Game.Freeride;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
 using Orvik.Platform.Engine;
@@ -7,8 +9,9 @@ using Orvik.Platform.Rendering;
 namespace Orvik.Game.Content.Scenes;
 
 /// <summary>
-/// The car shown on the menu's turntable. With car templates registered it is a still copy of the player's
-/// current car, made of its visible meshes only (no physics, no behaviours); without any, a generic coupe.
+/// The car shown on the menu's turntable. With car templates registered it is the player's current car as they
+/// tuned and painted it (its model, paint, plates and tuning, no physics); a template of no known car is copied
+/// mesh by mesh; without any, a generic coupe.
 /// </summary>
 public static class DisplayCar
 {
@@ -20,6 +23,13 @@ public static class DisplayCar
             int id = Math.Clamp(PlayerInfo.CurrentCarID, 0, cars.Length - 1);
             try
             {
+                // The player's car as they tuned and painted it in the garage.
+                if (cars[id].Prototype.GetComponent<CarDataHolder>() is { } data && data.ID >= 0 && data.ID < CarCatalog.All.Count)
+                {
+                    var tuned = CarTuningFit.Model(CarCatalog.Get(data.ID), parent);
+                    tuned.Name = "DisplayCar";
+                    return tuned;
+                }
                 var still = new SceneObject("DisplayCar", parent);
                 CopyVisible(cars[id].Prototype.Transform, still.Transform, isRoot: true);
                 return still;
