@@ -62,6 +62,8 @@ public sealed class GameContext : WorldSystem
 
     public Action<Action>? RewardedVideo { get; set; }
 
+    public Action? Interstitial { get; set; }
+
     // ---- singletons
 
     public GameController3? GameController { get; internal set; }

@@ -25,6 +25,20 @@ public static class FreerideServices
 
     public static bool HasRewardedVideo => RewardedVideo != null;
 
+    /// <summary>Asks the ads manager for an interstitial at the end of a mission or quest; it decides whether one shows.</summary>
+    public static Action? Interstitial
+    {
+        get => GameContext.Find?.Interstitial;
+        set => GameContext.Current.Interstitial = value;
+    }
+
+    /// <summary>Without an ads manager nothing happens.</summary>
+    public static void ShowInterstitial()
+    {
+        try { Interstitial?.Invoke(); }
+        catch (Exception e) { Log.Error("Interstitial failed: " + e.Message); }
+    }
+
     public static void SendEvent(string name)
     {
         Log.Info("Analytics : " + name);
@@ -51,5 +65,6 @@ public static class FreerideServices
         if (GameContext.Find is not { } game) return;
         game.AnalyticsSink = null;
         game.RewardedVideo = null;
+        game.Interstitial = null;
     }
 }

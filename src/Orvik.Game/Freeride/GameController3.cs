@@ -18,7 +18,7 @@ namespace Orvik.Game.Freeride;
 /// car's events mirrored in the HUD. Lives on the level's main object with <see cref="GuiController3"/>,
 /// <see cref="InputManager3"/> and <see cref="PlayerMoney"/>; online play and missions reach it through <see cref="Instance"/>.
 /// </summary>
-public class GameController3 : Behaviour, IControlSettingsListener
+public partial class GameController3 : Behaviour, IControlSettingsListener
 {
     /// <summary>Parked cars farther than this from the camera are hidden (compared squared: 200 m).</summary>
     public const float CULL_DISTANCE_SQR = 40_000f;
@@ -104,6 +104,7 @@ public class GameController3 : Behaviour, IControlSettingsListener
             if (cb != null) cb.onBehaviourEvent -= CarBehaviour_onBehaviourEvent;
         }
         if (fpsPlayer != null) fpsPlayer.onFPSEvent -= OnFPSEvent;
+        UnrouteQuestParts();
     }
 
     // ---- start of the level
@@ -160,6 +161,8 @@ public class GameController3 : Behaviour, IControlSettingsListener
             SetCarControlsActive(true);
         }
 
+        TellMissionsThePlayer();
+
         money = GetComponent<PlayerMoney>();
 
         if (fpsPlayer != null)
@@ -167,6 +170,8 @@ public class GameController3 : Behaviour, IControlSettingsListener
             fpsPlayer.onFPSEvent -= OnFPSEvent;
             fpsPlayer.onFPSEvent += OnFPSEvent;
         }
+
+        RouteQuestParts();
 
         // The player's stored choices hold from the first frame; the chooser asks only on the first launch.
         SetControlType((int)ControlSettings.StoredControlType());

@@ -21,7 +21,7 @@ namespace Orvik.Game.Playtests;
 /// The probes a playtest reads and the actions it takes in the running game: what a player sees (scene, purse,
 /// fuel, speed, labels) and the shortcuts a tester needs (teleport, clock, money).
 /// </summary>
-public sealed class GameProbes
+public sealed partial class GameProbes
 {
     private readonly World world;
     private readonly List<string> events = new();
@@ -98,6 +98,7 @@ public sealed class GameProbes
         playtest.AddAction("damage", args => p.SetDamage(args.Count == 1 ? args[0] : ""));
 
         GarageProbes.Register(playtest, world);
+        RegisterMissions(playtest, p);
     }
 
     private GameController3? Game => world.FindObjectOfType<GameController3>();

@@ -95,6 +95,7 @@ public static class CityLevelBuilder
         game.cameraController = parts.CarCamera;
 
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
+        parts.Missions = MissionSitesBuilder.Build(map, parts);
         return parts;
     }
 

@@ -28,4 +28,7 @@ public sealed class CityLevelParts : Component
     public List<GasStation> Stations { get; } = new();
 
     public List<GasStationTrigger> StationZones { get; } = new();
+
+    /// <summary>The freight routes, the cash machine and the quests (empty on a map without their places).</summary>
+    public MissionSites Missions { get; internal set; } = new();
 }
