@@ -45,10 +45,14 @@ public static class FreerideServices
         set => GameContext.Current.Interstitial = value;
     }
 
-    /// <summary>Without an ads manager nothing happens.</summary>
+    /// <summary>The hook when one is set, else the world's ads manager; without either nothing happens.</summary>
     public static void ShowInterstitial()
     {
-        try { Interstitial?.Invoke(); }
+        try
+        {
+            if (Interstitial is { } hook) hook();
+            else Ads.AdsManager.Instance?.ShowAds();
+        }
         catch (Exception e) { Log.Error("Interstitial failed: " + e.Message); }
     }
 

@@ -11,16 +11,17 @@ public partial class GameController3
     private Transform? navigationTarget;
 
     /// <summary>
-    /// What the navigation arrow points at: a mission's goal, or null for none. Missions set and clear it; the arrow
-    /// reads it (and <see cref="onNavigationTargetChanged"/>) whatever draws it.
+    /// What the navigation arrow points at: a mission's goal, or null for none. Missions set and clear it; it is the
+    /// <see cref="navigator"/>'s target when the level has the arrow, and kept here when it has none.
     /// </summary>
     public Transform? NavigationTarget
     {
-        get => navigationTarget;
+        get => navigator != null && !navigator.IsDestroyed ? navigator.Target : navigationTarget;
         set
         {
-            if (navigationTarget == value) return;
+            if (NavigationTarget == value) return;
             navigationTarget = value;
+            if (navigator != null && !navigator.IsDestroyed) navigator.Target = value;
             var listeners = onNavigationTargetChanged;
             if (listeners == null) return;
             foreach (Action<Transform?> l in listeners.GetInvocationList())

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Orvik.Game.Analytics;
 using Orvik.Game.Freeride;
 using Orvik.Game.Persistence;
 using Orvik.Platform.Engine;
@@ -13,8 +14,6 @@ namespace Orvik.Game.Missions;
 /// </summary>
 public class BankomatController : Behaviour
 {
-    public const string USED_EVENT_FORMAT = "BANKOMAT_USED__{0}";
-
     /// <summary>24 hours in ticks of 100 ns.</summary>
     public const long WAIT_TICKS = 864_000_000_000L;
 
@@ -95,7 +94,7 @@ public class BankomatController : Behaviour
         availableTicks = WallClock.UtcNow.Ticks + WAIT_TICKS;
         ExtendedPrefs.SetLong(prefsTag, availableTicks);
         UpdateState();
-        FreerideServices.SendEvent(string.Format(CultureInfo.InvariantCulture, USED_EVENT_FORMAT, rewardCost));
+        FreerideServices.SendEvent(AnalyticsEvents.BankomatUsed(rewardCost));
         holder?.SceneObject.SetActive(false);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Orvik.Game.Analytics;
 using Orvik.Game.Freeride;
 using Orvik.Platform.Engine;
 using Orvik.Platform.UI;
@@ -13,9 +14,6 @@ namespace Orvik.Game.Missions;
 /// </summary>
 public class FreightMissionController : Behaviour
 {
-    public const string START_EVENT = "FREIGHT_MISSION_START";
-    public const string END_EVENT = "FREIGHT_MISSION_END";
-
     /// <summary>Seconds a hidden mission waits before it comes back.</summary>
     public float resetMissionTime = 120f;
 
@@ -70,7 +68,7 @@ public class FreightMissionController : Behaviour
         startTrigger?.SetActive(false);
         onMissionStarted.Invoke();
         if (GameController3.Instance is { } navigation) navigation.NavigationTarget = endTrigger?.Transform;
-        FreerideServices.SendEvent(START_EVENT);
+        FreerideServices.SendEvent(AnalyticsEvents.FREIGHT_MISSION_START);
     }
 
     protected override void OnUpdate()
@@ -117,7 +115,7 @@ public class FreightMissionController : Behaviour
         endTrigger?.SetActive(false);
         startTrigger?.SetActive(true);
         onMissionFinished.Invoke();
-        FreerideServices.SendEvent(END_EVENT);
+        FreerideServices.SendEvent(AnalyticsEvents.FREIGHT_MISSION_END);
         FreerideServices.ShowInterstitial();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvik.Game.Analytics;
 using Orvik.Game.Freeride;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Storage;
@@ -16,7 +17,6 @@ public class Quest : Behaviour
     public const int STAGE_NONE = -1;
 
     public const string COMPLETE_KEY_FORMAT = "quest:{0}_complete";
-    public const string COMPLETE_EVENT_FORMAT = "COMPLETE_QUEST_{0}";
 
     public int questId;
 
@@ -102,7 +102,7 @@ public class Quest : Behaviour
             onInitialize.Invoke();
             return;
         }
-        FreerideServices.SendEvent(string.Format(CultureInfo.InvariantCulture, COMPLETE_EVENT_FORMAT, questId));
+        FreerideServices.SendEvent(AnalyticsEvents.CompleteQuest(questId));
         onQuestComplete.Invoke();
         FreerideServices.ShowInterstitial();
     }

@@ -29,25 +29,6 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         STARTED = 2,
     }
 
-    public sealed class RaceInfo
-    {
-        public string raceName = "Race";
-        public int laps = 1;
-        public int winReward = 500;
-        public int failReward = 125;
-        public bool free;
-        public int rateCost = 250;
-    }
-
-    public sealed class Events
-    {
-        public readonly BoundEvent onRaceInitialized = new();
-        public readonly BoundEvent onRaceEnter = new();
-        public readonly BoundEvent onRaceStart = new();
-        public readonly BoundEvent onRaceEnd = new();
-        public readonly BoundEvent onRaceExit = new();
-    }
-
     public sealed class MultiplayerEvents
     {
         public readonly BoundEvent onRaceEntered = new();
@@ -72,7 +53,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     /// <summary>Where the offline car waits while its networked copy drives: far below the level, out of every camera's reach.</summary>
     private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
 
-    public RaceInfo info = new();
+    /// <summary>The ride's record, of the same form as every race's.</summary>
+    public Races.RaceController.RaceInfo info = new();
     public Transform? sunTransform;
     public bool freezeSunPosition;
     public bool customSunPosition;
@@ -87,8 +69,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     /// <summary>Scene view of the sun's <see cref="NetworkSun"/>, when the sun has one (0: the sun is not streamed).</summary>
     public int sunViewId;
 
-    public Events mainEvents = new();
-    public Events customEvents = new();
+    public Races.RaceController.Events mainEvents = new();
+    public Races.RaceController.Events customEvents = new();
     public MultiplayerEvents multiplayerEvents = new();
     public FreeOnlineGUI? raceUI;
 

@@ -1,28 +1,12 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
-using Orvik.Platform.UI;
 
 namespace Orvik.Game.UI;
 
 /// <summary>A short text that grows and fades out, then removes itself.</summary>
-public class ExpandingMessages : Behaviour
+public class ExpandingMessages : TimedMessage
 {
-    public float speed = 100f;
-    public float lifeTime = 2f;
     public Color color = Color.White;
-    public float alpha = 1f;
-
-    private RectTransform? rect;
-    private Text? text;
-
-    protected override void OnStart()
-    {
-        rect = GetComponent<RectTransform>();
-        text = GetComponent<Text>() ?? GetComponentInChildren<Text>();
-        if (rect != null) rect.AnchoredPosition = Vector2.Zero;
-        else Transform.LocalPosition = Vector3.Zero;
-        Invoke(() => SceneObject.Destroy(SceneObject), lifeTime);
-    }
 
     protected override void OnUpdate()
     {

@@ -237,8 +237,9 @@ public sealed class AnalyticsLog : IDisposable
                 checkpointConnection ??= OpenConnection();
                 Exec(checkpointConnection, "PRAGMA wal_checkpoint(PASSIVE)");
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            catch (Exception e)
             {
+                // On a timer thread: nothing may leave it, or the process ends.
                 Engine.Log.Warning("[Analytics] Checkpoint of the event log failed: " + e.Message);
                 checkpointConnection?.Dispose();
                 checkpointConnection = null;

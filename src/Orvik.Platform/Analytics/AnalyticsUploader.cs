@@ -127,9 +127,10 @@ public sealed class AnalyticsUploader : IDisposable
                     else Interlocked.Add(ref dropped, rows.Count);
                     retry = firstRetryDelay;
                 }
-                catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+                catch (Exception e)
                 {
-                    Fail("the event log: " + e.Message);
+                    // Whatever it is, it stays on this thread: an exception leaving it would end the game's process.
+                    Fail((e is SqliteException or IOException ? "the event log: " : "") + e.Message);
                     c?.Dispose();
                     c = null;
                     retryAt = Environment.TickCount64 + (long)retry.TotalMilliseconds;

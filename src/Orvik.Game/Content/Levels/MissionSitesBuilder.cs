@@ -162,9 +162,12 @@ public static class MissionSitesBuilder
     private sealed record FreightHud(SceneObject Mission, Text Timer, Text Cargo, DistanceLabel Distance, SceneObject Success,
         PanelTimeout SuccessTimeout, SceneObject Fail, LocalizedText FailReason);
 
+    private static readonly Vector2 PanelAt = new(-24, -324);
+
     private static FreightHud FreightPanels(Transform hud, Route route)
     {
-        var panel = HudKit.PanelAt(hud, "FreightPanel_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 104));
+        // On the right under the car buttons: the top middle is the mirror's, the middle the arrow's.
+        var panel = HudKit.PanelAt(hud, "FreightPanel_" + route.Id, HudKit.TopRight, PanelAt, new Vector2(360, 104));
         panel.RaycastTarget = false;
         var title = HudKit.Label(panel.Transform, "Title", "", 20, TextAnchor.UpperLeft, HudKit.DimText, bold: true);
         title.RectTransform.Stretch(14);
@@ -183,7 +186,7 @@ public static class MissionSitesBuilder
         });
         panel.SceneObject.SetActive(false);
 
-        var success = HudKit.PanelAt(hud, "FreightSuccess_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 90));
+        var success = HudKit.PanelAt(hud, "FreightSuccess_" + route.Id, HudKit.TopRight, PanelAt, new Vector2(360, 90));
         success.RaycastTarget = false;
         var ok = HudKit.Label(success.Transform, "Text", "", 30, TextAnchor.MiddleCenter, HudKit.Gain, bold: true);
         ok.RectTransform.Stretch(10);
@@ -191,7 +194,7 @@ public static class MissionSitesBuilder
         var successTimeout = success.SceneObject.AddComponent<PanelTimeout>();
         success.SceneObject.SetActive(false);
 
-        var fail = HudKit.PanelAt(hud, "FreightFail_" + route.Id, HudKit.Top, new Vector2(0, -20), new Vector2(380, 90));
+        var fail = HudKit.PanelAt(hud, "FreightFail_" + route.Id, HudKit.TopRight, PanelAt, new Vector2(360, 90));
         fail.RaycastTarget = false;
         var failed = HudKit.Label(fail.Transform, "Text", "", 28, TextAnchor.UpperCenter, HudKit.Loss, bold: true);
         failed.RectTransform.Stretch(10);
@@ -381,14 +384,16 @@ public static class MissionSitesBuilder
             // lighthouse's stands back from its base, which a car runs into before it reaches the marker.
             var stopAt = stops[i] switch
             {
-                "FreightDepot" => at.Position + Flat(at.Forward) * 12f,
+                "FreightDepot" => at.Position + Flat(at.Forward) * 14f,
                 "Lighthouse" => at.Position - Flat(at.Forward) * 5f,
                 _ => at.Position,
             };
             var zone = Zone(tourObj, "TourStop_" + stops[i], stopAt, at.Rotation, new Vector3(16f, 5f, 12f), QuestColor, 0.05f);
             zone.enter.AddListener(() => ReportIfNext(tour, part));
-            var facing = Flat(at.Forward);
-            Place(map, "TourStop_" + stops[i] + "_Approach", stopAt - facing * 20f, facing);
+            // Approached the way a player comes: into the depot from its street, towards the crane and the lighthouse.
+            bool fromStreet = stops[i] == "FreightDepot";
+            var facing = fromStreet ? -Flat(at.Forward) : Flat(at.Forward);
+            Place(map, "TourStop_" + stops[i] + "_Approach", stopAt - facing * (fromStreet ? 14f : 20f), facing);
             zones.Add(zone.SceneObject);
             string next = i + 1 < hints.Length ? hints[i + 1] : "";
             tour.onStageComplete[i]!.AddListener(() =>
@@ -411,14 +416,43 @@ public static class MissionSitesBuilder
 
         sites.Quests.Add(fill);
         sites.Quests.Add(tour);
+        StackEntries(list, fillEntry.Root, tourEntry.Root);
     }
+
+    /// <summary>The open quests one under the other, the panel as tall as they need and out of sight without any.</summary>
+    private static void StackEntries(Image list, params SceneObject[] entries)
+    {
+        var group = list.GetComponent<CanvasGroup>();
+        void Stack()
+        {
+            // The level coming down switches everything off.
+            if (list.IsDestroyed || list.RectTransform == null) return;
+            int row = 0;
+            foreach (var entry in entries)
+            {
+                if (entry.IsDestroyed || !entry.ActiveSelf || entry.GetComponent<RectTransform>() is not { } rect) continue;
+                rect.AnchoredPosition = EntryAt(row++);
+            }
+            list.RectTransform.SizeDelta = new Vector2(list.RectTransform.SizeDelta.X, 38 + row * 58);
+            if (group != null) group.Alpha = row > 0 ? 1f : 0f;
+        }
+        foreach (var entry in entries)
+        {
+            var events = entry.AddComponent<ObjectEvents>();
+            events.onEnabled.AddListener(Stack);
+            events.onDisabled.AddListener(Stack);
+        }
+        Stack();
+    }
+
+    private static Vector2 EntryAt(int row) => new(12, -30 - row * 58);
 
     private sealed record QuestHud(SceneObject Root, LocalizedText Hint);
 
     private static QuestHud QuestEntry(Transform list, string name, string title, string hintId, int row)
     {
         var entry = UIFactory.CreateRect(list, "Quest_" + name);
-        entry.Place(HudKit.TopLeft, HudKit.TopLeft, new Vector2(12, -30 - row * 58), new Vector2(336, 54));
+        entry.Place(HudKit.TopLeft, HudKit.TopLeft, EntryAt(row), new Vector2(336, 54));
         var t = HudKit.Label(entry.Transform, "Title", "", 18, TextAnchor.UpperLeft, HudKit.TextColor, bold: true);
         t.RectTransform.Stretch(2);
         Localize(t, title);
