@@ -196,4 +196,43 @@ public class TutorialTests
         Assert.Equal(TutorialSequence.Step.Done, s.Current);
         Assert.Empty(shown);
     }
+
+    [Fact]
+    public void ATutorialQuestOpensThePanelWithItsTextAndEndsOnCompletion()
+    {
+        using var w = new MissionWorld();
+        var panel = new SceneObject("Info");
+        var text = new SceneObject("Text", panel.Transform).AddComponent<Text>();
+        var localized = text.SceneObject.AddComponent<Orvik.Locale.LocalizedText>();
+        var button = new SceneObject("Start", panel.Transform).AddComponent<Button>();
+        var holder = panel.AddComponent<TutorialInfoHolder>(h =>
+        {
+            h.localizedText = localized;
+            h.button = button;
+        });
+        panel.SetActive(false);
+        int started = 0, ended = 0, stale = 0;
+        button.OnClick.AddListener(() => stale++);
+        var quest = new SceneObject("Quest").AddComponent<TutorialQuest>(q =>
+        {
+            q.questId = 77;
+            q.tutorialTextId = "tutorial_refuel";
+            q.infoHolder = holder;
+            q.onQuestStart.AddListener(() => started++);
+            q.onQuestEnd.AddListener(() => ended++);
+        });
+        w.Step();
+        quest.OnEnter();
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("tutorial_refuel", localized.TextID);
+        button.OnClick.Invoke();
+        Assert.Equal((1, 0), (started, stale));
+        quest.OnExit();
+        Assert.False(panel.ActiveSelf);
+        quest.SetQuestComplete(false);
+        Assert.Equal(0, ended);
+        quest.SetQuestComplete(true);
+        Assert.Equal(1, ended);
+        Assert.True(quest.Completed);
+    }
 }
