@@ -174,4 +174,14 @@ public static class AudioAnalysis
             }
         }
     }
+
+    /// <summary>The clip's samples as one channel: a stereo pair averaged, mono copied.</summary>
+    public static float[] Mono(AudioClip clip)
+    {
+        var s = clip.Samples;
+        if (clip.Channels == 1) return s.ToArray();
+        var mono = new float[clip.SampleCount];
+        for (int i = 0; i < mono.Length; i++) mono[i] = 0.5f * (s[2 * i] + s[2 * i + 1]);
+        return mono;
+    }
 }

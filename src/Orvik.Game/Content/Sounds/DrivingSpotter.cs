@@ -25,7 +25,7 @@ public static class DrivingSpotter
 
     public static IReadOnlyList<SpottedSound> Spot(AudioClip recording, double minimumLevel = 0.003)
     {
-        var mono = Mono(recording);
+        var mono = AudioAnalysis.Mono(recording);
         int rate = recording.Frequency;
         int window = (int)(WindowSeconds * rate), hop = (int)(HopSeconds * rate);
         int count = mono.Length < window ? 0 : (mono.Length - window) / hop + 1;
@@ -55,7 +55,7 @@ public static class DrivingSpotter
     /// <summary>What the spotter measures per window between two times: start, level, thud, highs, engine pitch, squeal.</summary>
     public static IEnumerable<(double Seconds, double Rms, double Thud, double Highs, double EngineHz, double Squeal)> Levels(AudioClip recording, double from, double to)
     {
-        var mono = Mono(recording);
+        var mono = AudioAnalysis.Mono(recording);
         int rate = recording.Frequency;
         int window = (int)(WindowSeconds * rate), hop = (int)(HopSeconds * rate);
         int count = mono.Length < window ? 0 : (mono.Length - window) / hop + 1;
@@ -70,15 +70,6 @@ public static class DrivingSpotter
     private static double Start(int w) => w * HopSeconds;
 
     private static double End(int w) => w * HopSeconds + WindowSeconds;
-
-    private static float[] Mono(AudioClip clip)
-    {
-        var s = clip.Samples;
-        if (clip.Channels == 1) return s.ToArray();
-        var mono = new float[clip.SampleCount];
-        for (int i = 0; i < mono.Length; i++) mono[i] = 0.5f * (s[2 * i] + s[2 * i + 1]);
-        return mono;
-    }
 
     /// <summary>Level of the sample-to-sample differences: the highs, weighted up by frequency.</summary>
     private static double Highs(ReadOnlySpan<float> slice)

@@ -18,7 +18,7 @@ public static class SoundSpotter
     /// <summary>Every horn, money-gain and money-spend sound heard in the recording, in time order.</summary>
     public static IReadOnlyList<SpottedSound> Spot(AudioClip recording, double minimumLevel = 0.003)
     {
-        var mono = Mono(recording);
+        var mono = AudioAnalysis.Mono(recording);
         int rate = recording.Frequency;
         int window = (int)(WindowSeconds * rate), hop = (int)(HopSeconds * rate);
         int count = mono.Length < window ? 0 : (mono.Length - window) / hop + 1;
@@ -43,15 +43,6 @@ public static class SoundSpotter
     private static double Start(int w) => w * HopSeconds;
 
     private static double End(int w) => w * HopSeconds + WindowSeconds;
-
-    private static float[] Mono(AudioClip clip)
-    {
-        var s = clip.Samples;
-        if (clip.Channels == 1) return s.ToArray();
-        var mono = new float[clip.SampleCount];
-        for (int i = 0; i < mono.Length; i++) mono[i] = 0.5f * (s[2 * i] + s[2 * i + 1]);
-        return mono;
-    }
 
     private static bool Near(double hz, double target) => Math.Abs(hz - target) <= target * Tolerance;
 
