@@ -256,13 +256,13 @@ public static class CharacterSitesBuilder
         map.Landmarks[name] = obj.Transform;
     }
 
-    private static Vector3 Flat(Vector3 v)
+    internal static Vector3 Flat(Vector3 v)
     {
         v.Y = 0f;
         return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
     }
 
-    private static void Localize(Text label, string id, Func<string, string>? format = null)
+    internal static void Localize(Text label, string id, Func<string, string>? format = null)
     {
         string text = LangManager.Text(id);
         try { label.Value = format != null ? format(text) : text; }

@@ -100,6 +100,7 @@ public static class CityLevelBuilder
         CharacterSitesBuilder.Build(parts, parts.SceneObject.GetComponent<CityLifeParts>()!);
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
+        IntruderChaseBuilder.Build(parts);
         FreerideActionsBuilder.Build(parts);
         CarDetailExtras.Build(parts, keys);
         parts.Online = FreeOnlineBuilder.Build(parts);

@@ -31,6 +31,7 @@ public class StopIntruderMission : Mission
     public SceneObject? successGUI;
     public SceneObject? failureGUI;
     public Text? finalTimeText;
+    public string finalTimeFormat = "{0:0.0} seconds";
     public SceneObject? progressBar;
     public RectTransform? progress;
     public Text? progressText;
@@ -56,6 +57,9 @@ public class StopIntruderMission : Mission
     public float TimeLeft => timer;
     public float CaptureLeft => captureTimer;
     public bool Capturing => capturing;
+
+    /// <summary>How the last chase ended; null before the first.</summary>
+    public MissionResult? LastResult { get; private set; }
 
     protected override void OnCreate()
     {
@@ -158,11 +162,12 @@ public class StopIntruderMission : Mission
     protected override void OnMissionEnd(MissionResult result)
     {
         isFinished = true;
+        LastResult = result;
         objctivesGUI?.SetActive(false);
         finishGUI?.SetActive(true);
         successGUI?.SetActive(result == MissionResult.SUCCES);
         failureGUI?.SetActive(result == MissionResult.FAILURE);
-        if (finalTimeText != null) finalTimeText.Value = string.Format(CultureInfo.InvariantCulture, "{0:0.0} seconds", timer);
+        if (finalTimeText != null) finalTimeText.Value = FormatFinalTime();
         if (intruder != null)
         {
             intruder.Enabled = false;
@@ -174,6 +179,12 @@ public class StopIntruderMission : Mission
         }
         FreerideServices.ShowInterstitial();
         onMissionEnded.Invoke(result);
+    }
+
+    private string FormatFinalTime()
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, finalTimeFormat, timer); }
+        catch (FormatException) { return timer.ToString("0.0", CultureInfo.InvariantCulture); }
     }
 
     protected override void OnMissionReset()
