@@ -18,7 +18,7 @@ using Orvik.Platform.Vehicles;
 namespace Orvik.Game.Content.Levels;
 
 /// <summary>
-/// The intruder chase on the ring road's north side: driving into the start zone sets a car off clockwise round the
+/// The intruder chase on the ring road's north side: stopping in the start zone sets a car off clockwise round the
 /// ring; block it so it stops and stay by it for the hold. The car is off the map between chases, so it never
 /// stands in the way of other drives.
 /// </summary>
@@ -33,6 +33,9 @@ public static class IntruderChaseBuilder
 
     /// <summary>The result panel stays this long before the chase can be started again, s.</summary>
     private const float ResultShown = 4f;
+
+    /// <summary>The player's car must be this slow in the zone to start, m/s.</summary>
+    private const float StartSpeed = 1f;
 
     private static readonly Color ZoneColor = new(1f, 0.25f, 0.2f, 0.3f);
 
@@ -107,9 +110,14 @@ public static class IntruderChaseBuilder
         });
         var trigger = zone.AddComponent<TriggerInvoker>();
         var game = parts.Game;
-        trigger.enter.AddListener(() =>
+        // Started by stopping in the zone, not by driving through it; once more only after leaving it.
+        bool armed = true;
+        trigger.exit.AddListener(() => armed = true);
+        trigger.stay.AddListener(() =>
         {
-            if (mission.IsActive || !game.playerInCar) return;
+            if (!armed || mission.IsActive || !game.playerInCar || game.vehicleController is not { } driven) return;
+            if (MathF.Abs(driven.Speed) > StartSpeed) return;
+            armed = false;
             car.SetActive(true);
             Place(car, carStart, carRotation);
             ai.Reset();
@@ -171,15 +179,15 @@ public static class IntruderChaseBuilder
     {
         gui = new Gui();
         var group = HudKit.Group(canvas, "IntruderHud");
-        var objectives = HudKit.PanelAt(group.Transform, "Objectives", HudKit.Top, new Vector2(0, -96), new Vector2(520, 70));
+        var objectives = HudKit.PanelAt(group.Transform, "Objectives", HudKit.Top, new Vector2(0, -128), new Vector2(520, 70));
         objectives.RaycastTarget = false;
-        var goal = HudKit.LabelAt(objectives.Transform, "Goal", "", 18, HudKit.Top, new Vector2(0, -18), new Vector2(500, 28),
+        var goal = HudKit.LabelAt(objectives.Transform, "Goal", "", 18, HudKit.Top, new Vector2(0, -6), new Vector2(500, 26),
             color: HudKit.TextColor, bold: true);
         CharacterSitesBuilder.Localize(goal, Texts.Goal);
-        gui.Timer = HudKit.LabelAt(objectives.Transform, "Timer", "", 24, HudKit.Bottom, new Vector2(0, 18), new Vector2(200, 30), bold: true);
+        gui.Timer = HudKit.LabelAt(objectives.Transform, "Timer", "", 24, HudKit.Bottom, new Vector2(0, 6), new Vector2(200, 30), bold: true);
         gui.Objectives = objectives.SceneObject;
 
-        var bar = HudKit.PanelAt(group.Transform, "Hold", HudKit.Top, new Vector2(0, -180), new Vector2(420, 54));
+        var bar = HudKit.PanelAt(group.Transform, "Hold", HudKit.Top, new Vector2(0, -206), new Vector2(420, 54));
         bar.RaycastTarget = false;
         var holdLabel = HudKit.LabelAt(bar.Transform, "Label", "", 16, new Vector2(0f, 0.5f), new Vector2(110, 14), new Vector2(200, 22),
             TextAnchor.MiddleLeft, HudKit.TextColor);
