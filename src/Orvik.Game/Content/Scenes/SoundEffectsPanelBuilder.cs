@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvik.Game.Audio.Filters;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.UI;
 using Orvik.Locale;
@@ -127,6 +128,8 @@ public static class SoundEffectsPanelBuilder
         var close = HudKit.BigButton(panel, "Close", "Close", HudKit.Bottom, new Vector2(0, 40), new Vector2(200, 52), () => dialog.SetActive(false), primary: true);
         LocalizedText.AttachToWidget(close, "effects_close");
         if (panel.Find("Title")?.SceneObject.GetComponent<Text>() is { } title) LocalizedText.Attach(title, "effects_title");
+        // Built when first opened, after the screen's own texts were given their ids.
+        GameTexts.Apply(dialog.Transform);
         dialog.GetComponent<ModalDialog>()!.onBack = () => dialog.SetActive(false);
         return dialog;
     }
