@@ -84,6 +84,8 @@ public static class GameTexts
             t[box + "Box/OnOff/Label"] = "effects_on_off";
             foreach (var row in rows) t[box + "Box/" + row + "Label"] = RowId(row);
         }
+        // The reverb's delay is its echo time, a shorter word than the delay box's title in some languages.
+        t["ReverbBox/DelayLabel"] = "effects_reverb_delay";
         for (int stage = 1; stage <= 3; stage++) t["ReverbBox/Stage" + stage + "/Label"] = "effects_stage_" + stage;
     }
 

@@ -34,7 +34,7 @@ public static class Showroom
             o.target = pivot.Transform;
             o.distance = Vector3.Distance(eye, look);
             o.framing = new Vector2(look.X - turntableAt.X, 0f);
-            // Mouse pixels, not finger swipes: a fifth of a degree per pixel, and a slow drift of its own.
+            // Mouse pixels, not finger swipes: under half a degree per pixel, and a slow drift beside the turntable's own turn.
             o.xSpeed = 20f;
             o.ySpeed = 10f;
             o.yMinLimit = 3f;

@@ -48,7 +48,7 @@ public static class SoundEffectsPanelBuilder
             int column = box % 4, row = box / 4;
             box++;
             var area = HudKit.PanelAt(panel, title.Replace(" ", "") + "Box", TopLeft,
-                new Vector2(20 + column * (BoxW + 12) + BoxW * 0.5f, -90 - row * (BoxH + 12) - BoxH * 0.5f), new Vector2(BoxW, BoxH));
+                new Vector2(20 + column * (BoxW + 12), -90 - row * (BoxH + 12)), new Vector2(BoxW, BoxH));
             area.Color = HudKit.Control;
             var t = area.Transform;
             var label = HudKit.LabelAt(t, "Title", title, 20, TopLeft, new Vector2(10, -6), new Vector2(160, 30), TextAnchor.MiddleLeft, HudKit.TextColor);
