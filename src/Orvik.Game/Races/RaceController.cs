@@ -392,16 +392,16 @@ public class RaceController : Behaviour
         if (randomType != AIRandomType.ALL_CARS) return null;
         var templates = OrvikResources.Cars.GetAll();
         if (templates.Length == 0) return null;
-        var template = templates[random!.Next(templates.Length)];
-        return PlainCopy(template, "Opponent " + template.Name);
+        var car = PlainCopy(templates[random!.Next(templates.Length)]);
+        car.Name = "Opponent " + car.Name;
+        return car;
     }
 
     /// <summary>A computer-driven copy of a car template: no player input, garage or spawn places.</summary>
-    internal static SceneObject PlainCopy(Template template, string name)
+    internal static SceneObject PlainCopy(Template template)
     {
         var car = template.Instantiate(new Vector3(0f, -500f, 0f), Quaternion.Identity);
         car.Tag = "Untagged";
-        car.Name = name;
         SceneObject.Destroy(car.GetComponent<VehicleStandardInput>());
         SceneObject.Destroy(car.GetComponent<SpawnPlacesHolder>());
         SceneObject.Destroy(car.GetComponent<GarageHolder>());

@@ -226,7 +226,10 @@ public static class IntruderChaseBuilder
     private static SceneObject? CreateCar()
     {
         var templates = OrvikResources.Cars.GetAll();
-        return templates.Length == 0 ? null : Races.RaceController.PlainCopy(templates[0], "Intruder");
+        if (templates.Length == 0) return null;
+        var car = Races.RaceController.PlainCopy(templates[0]);
+        car.Name = "Intruder";
+        return car;
     }
 
     private static void Place(SceneObject car, Vector3 at, Quaternion rotation)
