@@ -148,6 +148,9 @@ public sealed class PropField : Behaviour
     /// <summary>Where the prop stands now (its home while static).</summary>
     public Vector3 PositionOf(int index) => live[index]?.Object.Transform.Position ?? props[index].Position;
 
+    /// <summary>Where the prop's light is now (a lamp's), else null.</summary>
+    public Vector3? LightOf(int index) => props[index].Light is { IsDestroyed: false } l ? l.Position : null;
+
     /// <summary>How far the prop is tipped from upright, degrees.</summary>
     public float TiltOf(int index) => live[index] is { } l ? MathUtil.Angle(l.Object.Transform.Up, Vector3.UnitY) : 0f;
 

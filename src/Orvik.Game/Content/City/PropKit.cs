@@ -157,7 +157,7 @@ internal static class PropKit
         CityShapes.BoxAt(b, box + face, lamp, lens);
         CityShapes.BoxAt(b, box + face - new Vector3(0f, 0.3f, 0f), lamp, lens);
         LooseProp.End(piece);
-        ctx.SignalHeads.Add((box + face, f, junction));
+        ctx.SignalHeads.Add((box + face, f, junction, prop));
         prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 3f, 0.25f));
     }
 
