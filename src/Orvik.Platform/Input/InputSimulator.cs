@@ -42,6 +42,9 @@ public sealed class InputSimulator
 
     public void PointerUp() => State.SetMouseButton(0, false);
 
+    /// <summary>Turns the mouse wheel; positive is away from the player.</summary>
+    public void Scroll(float notches) => State.AddScroll(notches);
+
     /// <summary>Press in one frame, release in the next.</summary>
     public void Click(Vector2 position)
     {

@@ -56,9 +56,31 @@ public class GameTextsTests : IDisposable
     {
         host.World.LoadScene(scene);
         host.Step(2);
+        AssertEveryTextHasAnId(host.World.FindObjectsOfType<Text>(true));
+    }
+
+    [Fact]
+    public void TheEffectsTestPanelBuiltOnOpeningSpeaksBothLanguages()
+    {
+        host.World.LoadScene(MenuSceneBuilder.SceneName);
+        host.Step(2);
+        var settings = host.World.FindObjectOfType<SettingsScreen>(true)!;
+        settings.Dialog.SetActive(true);
+        settings.EffectsPanelButton.OnClick.Invoke();
+        host.Step();
+        var panel = settings.EffectsPanel!;
+        AssertEveryTextHasAnId(panel.GetComponentsInChildren<Text>(true));
+        LangManager.Instance!.ChangeLanguage(DeviceLanguage.Russian);
+        Assert.Contains(panel.GetComponentsInChildren<Text>(), t => t.Value == "Эквалайзер");
+        Assert.Contains(panel.GetComponentsInChildren<Text>(), t => t.Value == "Срез");
+        AssertEveryEnabledLabelIn(DeviceLanguage.Russian);
+    }
+
+    private static void AssertEveryTextHasAnId(IEnumerable<Text> labels)
+    {
         var doc = LangManager.Instance!.LangDoc!;
         var missing = new List<string>();
-        foreach (var label in host.World.FindObjectsOfType<Text>(true))
+        foreach (var label in labels)
         {
             if (!NeedsTranslation(label)) continue;
             var localized = label.GetComponent<LocalizedText>();

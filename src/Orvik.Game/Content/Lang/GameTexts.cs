@@ -65,6 +65,37 @@ public static class GameTexts
         return null;
     }
 
+    /// <summary>The sound-effects test panel: each box's title, switch and slider names, keyed by the box.</summary>
+    private static void AddEffectsPanel(Dictionary<string, string> t)
+    {
+        var boxes = new (string Box, string Id, string[] Rows)[]
+        {
+            ("Equalizer", "effects_equalizer", new[] { "Low", "Mid", "High" }),
+            ("Reverb", "effects_reverb", new[] { "Delay", "Decay" }),
+            ("Delay", "effects_delay", new[] { "Samples", "Blend", "Delay vol", "Feedback" }),
+            ("Tremolo", "effects_tremolo", new[] { "Depth", "Rate" }),
+            ("BiQuad", "effects_biquad", new[] { "Cutoff", "Reson." }),
+            ("HighPass", "effects_high_pass", new[] { "Cutoff", "Reson." }),
+            ("LowPass", "effects_low_pass", new[] { "Cutoff", "Reson." }),
+        };
+        foreach (var (box, id, rows) in boxes)
+        {
+            t[box + "Box/Title"] = id;
+            t[box + "Box/OnOff/Label"] = "effects_on_off";
+            foreach (var row in rows) t[box + "Box/" + row + "Label"] = RowId(row);
+        }
+        // The reverb's delay is its echo time, a shorter word than the delay box's title in some languages.
+        t["ReverbBox/DelayLabel"] = "effects_reverb_delay";
+        for (int stage = 1; stage <= 3; stage++) t["ReverbBox/Stage" + stage + "/Label"] = "effects_stage_" + stage;
+    }
+
+    private static string RowId(string row) => row switch
+    {
+        "Delay vol" => "effects_delay_volume",
+        "Reson." => "effects_resonance",
+        _ => "effects_" + row.ToLowerInvariant(),
+    };
+
     /// <summary>The label's path keys, for tests that list what is covered.</summary>
     internal static IReadOnlyDictionary<string, string> Table => ByPath;
 
@@ -257,6 +288,7 @@ public static class GameTexts
             ["Tier_2/Lock"] = "service_locked",
             ["Tier_3/Lock"] = "service_locked",
         };
+        AddEffectsPanel(t);
         foreach (var action in Enum.GetValues<InputAction>()) t[action + "Name"] = "action_" + action;
         return t;
     }

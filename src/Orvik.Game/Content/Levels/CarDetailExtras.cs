@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Game.Audio;
 using Orvik.Game.Cameras;
+using Orvik.Game.Content.City;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
 using Orvik.Game.Props;
@@ -15,7 +16,7 @@ namespace Orvik.Game.Content.Levels;
 
 /// <summary>
 /// The city level's car-detail pieces: dragging the attached views, the radio key, the water that ends a drive,
-/// and the street dancers.
+/// the street dancers and the turn-signal zones before a few junctions.
 /// </summary>
 internal static class CarDetailExtras
 {
@@ -28,6 +29,53 @@ internal static class CarDetailExtras
         BuildWater(parts);
         BuildDancers(parts);
         BuildMirror(parts);
+        BuildTurnSignalZones(parts.City);
+    }
+
+    /// <summary>How many junction approaches signal a turn by themselves, and how far before the junction they start.</summary>
+    public const int TurnSignalZones = 4;
+    private const float TurnSignalLength = 16f;
+
+    /// <summary>
+    /// On the northbound approach of the inner junctions nearest the start, a zone in the right-hand lanes sets the
+    /// car's turn signal, left and right in turn, until the car leaves it. Each has a place "TurnSignal_N" a little
+    /// before it, in its lanes, facing the junction.
+    /// </summary>
+    private static void BuildTurnSignalZones(CityMap map)
+    {
+        if (map.Layout is not { } layout || map.Junctions.Count == 0) return;
+        float minX = map.Junctions.Min(j => j.X), maxX = map.Junctions.Max(j => j.X);
+        float minZ = map.Junctions.Min(j => j.Z), maxZ = map.Junctions.Max(j => j.Z);
+        var start = map.PlayerStart?.Position ?? Vector3.Zero;
+        // Inner junctions only: every one of them has a street arriving from the south.
+        var chosen = map.Junctions
+            .Where(j => j.X > minX && j.X < maxX && j.Z > minZ && j.Z < maxZ)
+            .OrderBy(j => Vector3.DistanceSquared(j, start))
+            .Take(TurnSignalZones)
+            .ToList();
+        float half = layout.StreetWidth * 0.5f;
+        var root = new SceneObject("TurnSignalZones", map.Root.Transform);
+        for (int i = 0; i < chosen.Count; i++)
+        {
+            var c = chosen[i];
+            int direction = i % 2 == 0 ? 1 : 2;
+            // Northbound traffic keeps to the east half of the street.
+            var zone = new SceneObject("TurnSignalZone_" + (i + 1), root.Transform);
+            zone.Transform.Position = new Vector3(c.X + half * 0.5f, 1.5f, c.Z - half - TurnSignalLength * 0.5f);
+            zone.AddComponent<BoxCollider>(b =>
+            {
+                b.Size = new Vector3(half, 3f, TurnSignalLength);
+                b.IsTrigger = true;
+            });
+            zone.AddComponent<BlinkerEnabler>(b =>
+            {
+                b.direction = direction;
+                b.collisionMask = LayerMask.Of(GameLayers.Car);
+            });
+            var place = new SceneObject("TurnSignal_" + (i + 1), root.Transform);
+            place.Transform.Position = new Vector3(c.X + half * 0.5f, 0f, c.Z - half - TurnSignalLength - 24f);
+            map.Landmarks[place.Name] = place.Transform;
+        }
     }
 
     private static void BuildMirror(CityLevelParts parts)

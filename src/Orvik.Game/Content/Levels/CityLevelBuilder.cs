@@ -97,6 +97,7 @@ public static class CityLevelBuilder
         foreach (var site in map.GasStations) BuildStation(site, parts, sounds);
         parts.Missions = MissionSitesBuilder.Build(map, parts);
         CityLifeBuilder.Build(parts);
+        CharacterSitesBuilder.Build(parts, parts.SceneObject.GetComponent<CityLifeParts>()!);
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
         FreerideActionsBuilder.Build(parts);
@@ -104,6 +105,7 @@ public static class CityLevelBuilder
         parts.Online = FreeOnlineBuilder.Build(parts);
         parts.Dealership = DealershipBuilder.Build(map, parts);
         parts.Service = ServiceStationBuilder.Build(map, parts);
+        TutorialBuilder.Build(parts);
         return parts;
     }
 

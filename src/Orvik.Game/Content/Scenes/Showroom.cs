@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orvik.Game.Cameras;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Rendering;
 
@@ -22,7 +23,25 @@ public static class Showroom
         RenderSettings.SkyTopColor = new Color(0.015f, 0.02f, 0.035f);
         RenderSettings.SkyHorizonColor = new Color(0.09f, 0.1f, 0.14f);
 
-        SceneKit.Camera(new Vector3(0f, 1.9f, -7.6f), new Vector3(0f, 0.75f, 0f), SceneKit.Ink);
+        var eye = new Vector3(0f, 1.9f, -7.6f);
+        var look = new Vector3(0f, 0.75f, 0f);
+        var camera = SceneKit.Camera(eye, look, SceneKit.Ink);
+        var pivot = new SceneObject("OrbitPivot");
+        pivot.Transform.Position = new Vector3(turntableAt.X, look.Y, turntableAt.Z);
+        // The camera circles the car but keeps it where the room's layout wants it: beside the menu or the paint panel.
+        camera.SceneObject.AddComponent<MouseOrbitImproved>(o =>
+        {
+            o.target = pivot.Transform;
+            o.distance = Vector3.Distance(eye, look);
+            o.framing = new Vector2(look.X - turntableAt.X, 0f);
+            // Mouse pixels, not finger swipes: under half a degree per pixel, and a slow drift beside the turntable's own turn.
+            o.xSpeed = 20f;
+            o.ySpeed = 10f;
+            o.yMinLimit = 3f;
+            o.yMaxLimit = 60f;
+            o.minDistance = 4.5f;
+            o.maxDistance = 12f;
+        });
         var key = SceneKit.Light("KeyLight", LightType.Directional, new Vector3(0, 8, 0), new Vector3(48f, -32f, 0f),
             new Color(1f, 0.97f, 0.92f), 0.9f);
         RenderSettings.Sun = key;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvik.Game.Audio.Filters;
+using Orvik.Game.Content.Lang;
 using Orvik.Game.Content.Sounds;
 using Orvik.Game.UI;
 using Orvik.Locale;
@@ -47,7 +48,7 @@ public static class SoundEffectsPanelBuilder
             int column = box % 4, row = box / 4;
             box++;
             var area = HudKit.PanelAt(panel, title.Replace(" ", "") + "Box", TopLeft,
-                new Vector2(20 + column * (BoxW + 12) + BoxW * 0.5f, -90 - row * (BoxH + 12) - BoxH * 0.5f), new Vector2(BoxW, BoxH));
+                new Vector2(20 + column * (BoxW + 12), -90 - row * (BoxH + 12)), new Vector2(BoxW, BoxH));
             area.Color = HudKit.Control;
             var t = area.Transform;
             var label = HudKit.LabelAt(t, "Title", title, 20, TopLeft, new Vector2(10, -6), new Vector2(160, 30), TextAnchor.MiddleLeft, HudKit.TextColor);
@@ -127,6 +128,8 @@ public static class SoundEffectsPanelBuilder
         var close = HudKit.BigButton(panel, "Close", "Close", HudKit.Bottom, new Vector2(0, 40), new Vector2(200, 52), () => dialog.SetActive(false), primary: true);
         LocalizedText.AttachToWidget(close, "effects_close");
         if (panel.Find("Title")?.SceneObject.GetComponent<Text>() is { } title) LocalizedText.Attach(title, "effects_title");
+        // Built when first opened, after the screen's own texts were given their ids.
+        GameTexts.Apply(dialog.Transform);
         dialog.GetComponent<ModalDialog>()!.onBack = () => dialog.SetActive(false);
         return dialog;
     }
