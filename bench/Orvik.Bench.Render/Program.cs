@@ -15,6 +15,7 @@ using Raylib_cs;
 //   bare: a plain raylib loop over the very draws ours made in one recorded frame: the same culled draw list, the same
 //         meshes, the same lit shader and uniforms, no culling, grouping or HUD.
 // Then night against day, ours both times: 23:00 with the street lamps lit against noon, interleaved the same way.
+// Then the street with its ambient traffic against the same street empty, by day, interleaved the same way.
 // Last, the frame with the rear-view mirror drawn and shown against the frame without it.
 // Prints median frame times (BeginDrawing to EndDrawing, swap included) and the ratios.
 // Needs a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Orvik.Bench.Render [pairs]
@@ -148,6 +149,30 @@ Console.WriteLine($"night 23:00          median {nightMs,7:0.00} ms   ({lampsAtN
 Console.WriteLine($"day 12:00            median {dayMs,7:0.00} ms");
 Console.WriteLine($"frame time night/day        {nightMs / dayMs,7:0.000}   (target <= 1.15)");
 
+Console.WriteLine();
+
+// ---- traffic against empty streets: the cars spread round the camera, then all of them shown or all hidden
+var traffic = parts.Traffic!;
+traffic.player = () => cameraObject.Transform;
+traffic.Populate();
+SetHour(12f);
+void ShowTraffic(bool on)
+{
+    foreach (var car in traffic.Cars) car.SceneObject.SetActive(on && car.Lane != null);
+    world.RunFrame(0f);
+}
+var (trafficMs, emptyMs) = Interleaved(Ours, Ours, pairs, () => ShowTraffic(true), () => ShowTraffic(false));
+ShowTraffic(true);
+Ours();
+int drawnWith = scene.DrawnRenderers;
+ShowTraffic(false);
+Ours();
+int drawnWithout = scene.DrawnRenderers;
+ShowTraffic(true);
+int inView = drawnWith - drawnWithout;
+Console.WriteLine($"with traffic         median {trafficMs,7:0.00} ms   ({traffic.Cars.Count(c => c.SceneObject.ActiveSelf)} cars on the lanes, {inView} more renderers drawn)");
+Console.WriteLine($"empty streets        median {emptyMs,7:0.00} ms");
+Console.WriteLine($"frame time traffic/empty    {trafficMs / emptyMs,7:0.000}   (target <= 1.20)");
 Console.WriteLine();
 
 // ---- the rear-view mirror: the same street view with the mirror drawn into its texture and shown, against without

@@ -95,10 +95,28 @@ public sealed partial class RoomServer
             return;
         }
         room.ViewOwners[m.ViewId] = actor;
+        session.EarlyViews.Remove(m.ViewId);
         if (settings.CheckCarUpdates && m.Prefab.StartsWith(ProtocolInfo.CarTemplatePrefix, StringComparison.Ordinal)) room.CarViews.Add(m.ViewId);
         room.AddBuffered(new BufferedEvent(actor, m.ViewId, true, data.ToArray()));
         foreach (var (a, member) in room.Members)
             if (a != actor) SendRaw(member, data, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>
+    /// A view of the sender's own range that nobody owns yet, first streamed a moment ago: most likely its spawn
+    /// is still on the way, which is no fault of the sender.
+    /// </summary>
+    private bool IsAwaitedSpawn(Session session, Room room, int viewId)
+    {
+        const int MaxEarlyViews = 4;
+        if (!ViewIds.IsInRangeOf(viewId, session.Actor) || room.ViewOwners.ContainsKey(viewId)) return false;
+        var now = TimeMs;
+        if (!session.EarlyViews.TryGetValue(viewId, out var first))
+        {
+            if (session.EarlyViews.Count >= MaxEarlyViews) return false;
+            session.EarlyViews[viewId] = first = now;
+        }
+        return now - first <= settings.SpawnGraceMs;
     }
 
     private static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -141,6 +159,8 @@ public sealed partial class RoomServer
                 : room.ViewOwners.TryGetValue(viewId, out var owner) && owner == actor;
             if (!owns)
             {
+                // Dropped all the same: nobody has the object to apply it to yet.
+                if (IsAwaitedSpawn(session, room, viewId)) return;
                 Violation(session, ref droppedUnauthorized, $"actor {actor} streamed view {viewId} it does not own");
                 return;
             }

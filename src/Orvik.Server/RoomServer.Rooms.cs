@@ -290,6 +290,7 @@ public sealed partial class RoomServer
         Published(room);
         session.Room = null;
         session.Actor = 0;
+        session.EarlyViews.Clear();
         Volatile.Write(ref playersInRooms, playersInRooms - 1);
 
         var owned = new HashSet<int>();

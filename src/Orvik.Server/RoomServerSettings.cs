@@ -49,6 +49,12 @@ public sealed record RoomServerSettings
     public double StatePacketsPerSecond { get; init; } = 60;
     public int StatePacketBurst { get; init; } = 120;
 
+    /// <summary>
+    /// How long a client's stream may name a view of its own id range before that view's spawn has arrived. The
+    /// spawn goes reliably and the stream does not, so after a lost datagram the first updates can overtake it.
+    /// </summary>
+    public int SpawnGraceMs { get; init; } = 2000;
+
     /// <summary>Malformed, unknown or unauthorised messages within ten seconds before a client is disconnected.</summary>
     public int ViolationsBeforeKick { get; init; } = 50;
 

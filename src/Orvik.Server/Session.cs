@@ -29,6 +29,12 @@ internal sealed class Session
     public Room? Room { get; set; }
     public int Actor { get; set; }
 
+    /// <summary>
+    /// Views of its own id range it streamed before their spawn arrived, with when each was first seen; a handful
+    /// at most, so a client cannot grow it.
+    /// </summary>
+    public Dictionary<int, long> EarlyViews { get; } = new();
+
     public TokenBucket Operations { get; }
     public TokenBucket States { get; }
 

@@ -71,6 +71,36 @@ public class AuthorityTests
     }
 
     [Fact]
+    public void AnUpdateOvertakingItsOwnSpawn_IsDroppedUncounted_ButAViewThatNeverComesIsCounted()
+    {
+        using var cluster = new Cluster(new RoomServerSettings { ViolationsBeforeKick = 1000, SpawnGraceMs = 400 });
+        var owner = cluster.Host("owner", "R");
+        var watcher = cluster.Join("watcher", "R");
+        var raw = cluster.Raw("R");
+        var early = ViewIds.Make(raw.Actor, 1);
+        var before = cluster.Server.Stats.DroppedUnauthorized;
+
+        raw.Send(StatePacket(raw.Actor, early, 1), DeliveryMethod.Sequenced);
+        Thread.Sleep(150);
+        raw.Send(new InstantiateMessage(early, "Cars/Own", 0, Vector3.One, Quaternion.Identity, null));
+        cluster.Until(() => watcher.Spawned.Count == 1, "the spawn arrives after the update that overtook it");
+        raw.Send(StatePacket(raw.Actor, early, 2), DeliveryMethod.Sequenced);
+        cluster.Until(() => watcher.States.Count > 0, "the view streams once its spawn is in");
+        Assert.Equal(before, cluster.Server.Stats.DroppedUnauthorized);
+
+        // A view whose spawn never comes is only forgiven for the grace; so is nobody else's view.
+        var never = ViewIds.Make(raw.Actor, 2);
+        raw.Send(StatePacket(raw.Actor, never, 3), DeliveryMethod.Sequenced);
+        Thread.Sleep(600);
+        raw.Send(StatePacket(raw.Actor, never, 4), DeliveryMethod.Sequenced);
+        cluster.Until(() => cluster.Server.Stats.DroppedUnauthorized == before + 1, "the late stream of a view never spawned is counted");
+        raw.Send(StatePacket(raw.Actor, ViewIds.Make(owner.Actor, 7), 5), DeliveryMethod.Sequenced);
+        cluster.Until(() => cluster.Server.Stats.DroppedUnauthorized == before + 2, "another actor's unknown view is counted at once");
+        cluster.Settle(owner, watcher);
+        Assert.All(watcher.States, s => Assert.Equal(early, s.ViewId));
+    }
+
+    [Fact]
     public void PersistentOffenders_AreDisconnectedWithTheirCause_OthersPlayOn()
     {
         using var cluster = new Cluster(new RoomServerSettings

@@ -18,6 +18,11 @@ internal sealed class UIRenderer
         public float Width = -1;
         public float Size = -1;
         public string[] Items = Array.Empty<string>();
+        public uint FontId;
+        // Each line laid out once: its UTF-8 bytes (ending in a zero) and its width, so an unchanged label is drawn
+        // without converting or measuring it again every frame.
+        public byte[][] Utf8 = Array.Empty<byte[]>();
+        public float[] Widths = Array.Empty<float>();
     }
 
     private readonly FontLibrary fonts;
@@ -176,7 +181,8 @@ internal sealed class UIRenderer
         if (text.Value.Length == 0 && !caret) return;
         if (color.A <= 0.002f) return;
 
-        var lines = Wrap(text, font, size, spacing, rect.Width);
+        var laid = Wrap(text, font, size, spacing, rect.Width);
+        var lines = laid.Items;
         float lineHeight = size * text.LineSpacing;
         float block = lineHeight * lines.Length;
         var r = ToRaylib(rect, height);
@@ -184,12 +190,12 @@ internal sealed class UIRenderer
         float y = r.Y + (r.Height - block) * ay;
         var rc = RaylibConvert.ToRl(color);
         float lastEnd = r.X;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
-            var measure = Raylib.MeasureTextEx(font, line, size, spacing);
-            float x = r.X + (r.Width - measure.X) * ax;
-            if (line.Length > 0) Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, rc);
-            lastEnd = x + measure.X;
+            float w = laid.Widths[i];
+            float x = r.X + (r.Width - w) * ax;
+            if (lines[i].Length > 0) DrawUtf8(font, laid.Utf8[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, rc);
+            lastEnd = x + w;
             y += lineHeight;
         }
         if (caret)
@@ -200,10 +206,20 @@ internal sealed class UIRenderer
         }
     }
 
-    private string[] Wrap(Text text, Font font, float size, float spacing, float width)
+    private static unsafe void DrawUtf8(Font font, byte[] utf8, Vector2 at, float size, float spacing, Raylib_cs.Color tint)
+    {
+        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, tint);
+    }
+
+    private static unsafe float MeasureUtf8(Font font, byte[] utf8, float size, float spacing)
+    {
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    private Lines Wrap(Text text, Font font, float size, float spacing, float width)
     {
         var cache = wrapped.GetOrCreateValue(text);
-        if (cache.Version == text.Version && MathF.Abs(cache.Width - width) < 0.5f && MathF.Abs(cache.Size - size) < 0.01f) return cache.Items;
+        if (cache.Version == text.Version && cache.FontId == font.Texture.Id && MathF.Abs(cache.Width - width) < 0.5f && MathF.Abs(cache.Size - size) < 0.01f) return cache;
         var result = new List<string>();
         foreach (var paragraph in text.Value.Split('\n'))
         {
@@ -233,6 +249,17 @@ internal sealed class UIRenderer
         cache.Width = width;
         cache.Size = size;
         cache.Items = result.ToArray();
-        return cache.Items;
+        cache.FontId = font.Texture.Id;
+        cache.Utf8 = new byte[cache.Items.Length][];
+        cache.Widths = new float[cache.Items.Length];
+        for (int i = 0; i < cache.Items.Length; i++)
+        {
+            var line = cache.Items[i];
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+            cache.Utf8[i] = bytes;
+            cache.Widths[i] = MeasureUtf8(font, bytes, size, spacing);
+        }
+        return cache;
     }
 }

@@ -109,7 +109,10 @@ public sealed class TrafficSignals : Behaviour
     }
 
     /// <summary>Adds a junction and its heads' lamps (housing point and facing on the ground, per head).</summary>
-    public Junction AddJunction(Vector2 centre, IEnumerable<(Vector3 Housing, Vector2 Facing)> heads, Transform? parent = null)
+    /// <summary>Where one lamp of a head lies in its shared lamp mesh (head: its place in the list given).</summary>
+    public readonly record struct LampRun(int Head, MeshBuilder Builder, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
+
+    public Junction AddJunction(Vector2 centre, IEnumerable<(Vector3 Housing, Vector2 Facing)> heads, Transform? parent = null, List<LampRun>? runs = null)
     {
         float cycle = CycleSeconds;
         float offset = cycle > 0f ? (((centre.Y / MathF.Max(0.1f, waveSpeed)) % cycle) + cycle) % cycle : 0f;
@@ -123,6 +126,7 @@ public sealed class TrafficSignals : Behaviour
         j.NorthSouth = mats.Ns;
         j.EastWest = mats.Ew;
         junctions.Add(j);
+        int head = 0;
         foreach (var (housing, facing) in heads)
         {
             // A head facing south is seen by northbound traffic: it belongs to the north-south approaches.
@@ -131,7 +135,13 @@ public sealed class TrafficSignals : Behaviour
             var forward = new Vector3(facing.X, 0f, facing.Y) * 0.03f;
             var size = new Vector3(MathF.Abs(facing.Y) * 0.2f + 0.02f, 0.2f, MathF.Abs(facing.X) * 0.2f + 0.02f);
             for (int k = 0; k < 3; k++)
-                LampBuilder(set[k], parent).AddBox(housing + forward + new Vector3(0f, 0.3f - 0.3f * (2 - k), 0f), size);
+            {
+                var b = LampBuilder(set[k], parent);
+                int v = b.VertexCount, t = b.TriangleCount * 3;
+                b.AddBox(housing + forward + new Vector3(0f, 0.3f - 0.3f * (2 - k), 0f), size);
+                runs?.Add(new LampRun(head, b, v, b.VertexCount - v, t, b.TriangleCount * 3 - t));
+            }
+            head++;
         }
         Apply(j);
         return j;
@@ -186,6 +196,16 @@ public sealed class TrafficSignals : Behaviour
             lampMeshes[material] = entry;
         }
         return entry.Builder;
+    }
+
+    /// <summary>The built mesh of a lamp builder, once <see cref="FinishLamps"/> has run.</summary>
+    public Mesh? LampMesh(MeshBuilder builder)
+    {
+        foreach (var (_, (b, renderer)) in lampMeshes)
+        {
+            if (ReferenceEquals(b, builder)) return renderer.Mesh;
+        }
+        return null;
     }
 
     /// <summary>Builds the lamp meshes once every junction is in.</summary>

@@ -72,7 +72,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     public Races.RaceController.Events mainEvents = new();
     public Races.RaceController.Events customEvents = new();
     public MultiplayerEvents multiplayerEvents = new();
-    public FreeOnlineGUI? raceUI;
+    public Races.RaceInfoHolder? holder;
+    public Races.RaceGUI? raceUI;
 
     /// <summary>The sun's day cycle (found on <see cref="sunTransform"/>): frozen online when asked, and held still while another player's sun leads.</summary>
     public DayTimeCycle? timeCycle;
@@ -121,21 +122,29 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     public void OnCarEnter()
     {
         // A car left standing in the zone does not offer the ride to the player walking elsewhere.
-        if (raceUI == null || GameController3.Instance is { playerInCar: false }) return;
-        if (raceUI.raceNameText != null) raceUI.raceNameText.Value = info.raceName;
-        if (raceUI.rateCostText != null) raceUI.rateCostText.Value = info.rateCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        raceUI.rateCostObject?.SetActive(!info.free);
-        if (raceUI.startButton != null)
-        {
-            raceUI.startButton.OnClick.RemoveAllListeners();
-            raceUI.startButton.OnClick.AddListener(EnterRace);
-            raceUI.startButton.SceneObject.SetActive(true);
-        }
-        raceUI.entryPanel?.SetActive(state == GameState.NONE);
+        if (holder == null || GameController3.Instance is { playerInCar: false }) return;
+        if (holder.raceNameText != null) holder.raceNameText.Value = info.raceName;
+        if (holder.costText != null) holder.costText.Value = "";
+        holder.moneyImage?.SceneObject.SetActive(false);
+        holder.lapsObject?.SetActive(info.laps > 1);
+        if (holder.lapsText != null) holder.lapsText.Value = "";
+        if (holder.rateCostText != null) holder.rateCostText.Value = info.rateCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        holder.rateCostObject?.SetActive(!info.free);
+        holder.onStartButtonClick.RemoveAllListeners();
+        holder.onStartButtonClick.AddListener(EnterRace);
+        holder.startButton?.SetActive(true);
+        holder.lockedObject?.SetActive(false);
+        holder.panel?.SetActive(state == GameState.NONE);
     }
 
     /// <summary>The entry point's trigger: the car drove off, the panel goes.</summary>
-    public void OnCarExit() => raceUI?.entryPanel?.SetActive(false);
+    public void OnCarExit() => holder?.panel?.SetActive(false);
+
+    /// <summary>What the player is told about the connection; the label changes only when the text does.</summary>
+    private void ShowStatus(string text)
+    {
+        if (raceUI?.loadingText is { } label && label.Value != text) label.Value = text;
+    }
 
     public void EnterRace()
     {
@@ -174,8 +183,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         record.Car = PlayerInfo.CurrentCarID;
         record.TuningState = CurrentTuningText();
         record.Save();
-        raceUI?.nicknamePanel?.SetActive(false);
-        raceUI?.ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
+        raceUI?.nicknameUI?.SetActive(false);
+        ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
         FreerideServices.SendEvent(ENTER_EVENT);
         NetworkSettings.Nickname = PlayerInfo.Nickname;
         Connect(Build.MultiplayerVersion);
@@ -235,7 +244,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
                 break;
             case MatchmakerEventType.CONNECTED:
                 multiplayerEvents.onConnected.Invoke();
-                raceUI?.ShowStatus(LangManager.Text("online_looking", "Looking for a room..."));
+                ShowStatus(LangManager.Text("online_looking", "Looking for a room..."));
                 JoinRace(raceType, info.raceName, unchecked((byte)(opponentsCount + 1)));
                 break;
             case MatchmakerEventType.DISCONNECTED:
@@ -261,10 +270,10 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     {
         var gui = GameController3.Instance?.guiCtrl;
         if (gui?.noConnectionDialog != null) gui.noConnectionDialog.SetActive(true);
-        raceUI?.ShowStatus(LangManager.Text("online_lost", LOST_MESSAGE));
+        ShowStatus(LangManager.Text("online_lost", LOST_MESSAGE));
         Invoke(() =>
         {
-            if (state == GameState.NONE) raceUI?.ShowStatus("");
+            if (state == GameState.NONE) ShowStatus("");
         }, 5f);
         Log.Info(Name + " : the connection was lost (" + cause + "); back offline.");
     }
@@ -290,10 +299,10 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
             var e = sunTransform.EulerAngles;
             worldSunPosition = new Vector3(PoseCodec.Wrap(e.X), PoseCodec.Wrap(e.Y), PoseCodec.Wrap(e.Z));
         }
-        raceUI?.entryPanel?.SetActive(false);
-        raceUI?.nicknamePanel?.SetActive(true);
+        holder?.panel?.SetActive(false);
+        raceUI?.nicknameUI?.SetActive(true);
         raceUI?.exitButton?.SceneObject.SetActive(true);
-        raceUI?.ShowStatus("");
+        ShowStatus("");
         if (raceUI?.nicknameField is { } field)
         {
             var nickname = PlayerInfo.Nickname;
@@ -316,7 +325,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         gui?.offlineBtn?.SetActive(true);
         gui?.ResetBtns();
         raceUI?.multuplayerRideUI?.SetActive(true);
-        raceUI?.ShowStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, LangManager.Text("online_in_room", "Online: {0}"), info.raceName));
+        ShowStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, LangManager.Text("online_in_room", "Online: {0}"), info.raceName));
 
         if (sunTransform != null && customSunPosition && Network.Client.IsMasterClient) sunTransform.EulerAngles = sunPosition;
         if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = false;
@@ -366,8 +375,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         multiplayerEvents.onRaceExit.Invoke();
 
         raceUI?.multuplayerRideUI?.SetActive(false);
-        raceUI?.nicknamePanel?.SetActive(false);
-        raceUI?.ShowStatus("");
+        raceUI?.nicknameUI?.SetActive(false);
+        ShowStatus("");
         raceUI?.exitButton?.SceneObject.SetActive(false);
         var game = GameController3.Instance;
         var gui = game?.guiCtrl;

@@ -36,6 +36,8 @@ internal static class CityLifeProbes
         playtest.AddProbe("minimap", _ => Life()?.Minimap is { } m ? Number(m.MapPoint.X) + " " + Number(m.MapPoint.Y) : "none");
         playtest.AddProbe("traffic_signals", _ => Level()?.City.Signals is { } s ? Number(s.Junctions.Count) : "none");
 
+        playtest.AddProbe("barrier", args => args.Count == 1 ? Gate(world, args[0]) : null);
+
         playtest.AddAction("time", args => JumpTime(Life(), args));
         playtest.AddAction("destination", args =>
         {
@@ -50,6 +52,17 @@ internal static class CityLifeProbes
             life.SetDestination(at);
             return null;
         });
+    }
+
+    /// <summary>A named barrier or door: `open`, `closed` or `moving`; `none` when there is no such part.</summary>
+    private static string Gate(World world, string name)
+    {
+        foreach (var t in world.FindObjectsOfType<InteractiveTransform>(true))
+        {
+            if (t.SceneObject.Name != name) continue;
+            return t.InProgress ? "moving" : t.IsInDefaultPosition ? "closed" : "open";
+        }
+        return "none";
     }
 
     /// <summary>`time 21:30`, `time 6` or `time +2.5` (hours forward): puts the sun there at once.</summary>

@@ -68,6 +68,7 @@ public sealed partial class GameProbes
         playtest.AddProbe("dents", _ => p.Game?.car?.GetComponent<BodyDents>() is { } d ? Number(d.DentCount) : "none");
         playtest.AddProbe("crash_sounds", _ => p.Game?.car?.GetComponent<VehicleAudioExt>() is { } c ? Number(c.ImpactsPlayed) : "none");
         playtest.AddProbe("props_moved", _ => p.Level?.City?.Props is { } f ? Number(f.KnockedTotal) : "none");
+        playtest.AddProbe("knocked_light_shift", _ => p.Level?.City?.Props is { } f ? Number(f.CarriedLightShift()) : "none");
         playtest.AddProbe("props_live", _ => p.Level?.City?.Props is { } f ? Number(f.LiveCount) : "none");
         AnalyticsProbes.Register(playtest, world);
 

@@ -1,11 +1,21 @@
 using Orvik.Platform.Engine;
+using Orvik.Platform.Input;
 using Orvik.Platform.UI;
 
 namespace Orvik.Game.Races;
 
-/// <summary>The race interface: preloader, countdown, in-race display, standings and result screens.</summary>
+/// <summary>The race interface: preloader, online screens, countdown, in-race display, standings and result screens.</summary>
 public class RaceGUI : Behaviour
 {
+    public SceneObject? multiplayerUI;
+    public SceneObject? nicknameUI;
+    public SceneObject? searchGameUI;
+    public SceneObject? multuplayerRideUI;
+    public Button? multuplayerOfflineButton;
+    public InputField? nicknameField;
+    public Button? enterNicknameButton;
+    public Button? exitButton;
+    public Text? loadingText;
     public SceneObject? preloaderUI;
     public Image? preloaderImage;
     public SceneObject? countDownUI;
@@ -38,4 +48,11 @@ public class RaceGUI : Behaviour
     }
 
     public void OnExitButtonClick() => onExitButtonClick.Invoke();
+
+    // The keyboard confirms the name: Enter does not reach the field as a typed character on every host.
+    protected override void OnUpdate()
+    {
+        if (nicknameUI == null || !nicknameUI.ActiveInHierarchy || enterNicknameButton == null) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) enterNicknameButton.OnClick.Invoke();
+    }
 }

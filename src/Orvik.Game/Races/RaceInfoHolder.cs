@@ -8,6 +8,7 @@ public class RaceInfoHolder : Behaviour
 {
     public SceneObject? panel;
     public Image? previewImage;
+    public Image? moneyImage;
     public Text? raceNameText;
     public SceneObject? lapsObject;
     public Text? lapsText;

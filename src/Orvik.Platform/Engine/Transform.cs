@@ -26,6 +26,21 @@ public sealed class Transform : Component
     /// <summary>Grows on every change of this transform or an ancestor; lets caches notice movement.</summary>
     public int Version => parent == null ? ownVersion : ownVersion + parent.Version;
 
+    private int passStamp;
+    private int passVersion;
+
+    /// <summary>
+    /// <see cref="Version"/> for a pass over many transforms that share ancestors: each ancestor is summed once per
+    /// pass. Every pass needs a stamp of its own (not 0), and nothing may move during it.
+    /// </summary>
+    internal int VersionInPass(int stamp)
+    {
+        if (passStamp == stamp) return passVersion;
+        passVersion = parent == null ? ownVersion : ownVersion + parent.VersionInPass(stamp);
+        passStamp = stamp;
+        return passVersion;
+    }
+
     public Transform? Parent => parent;
 
     public int ChildCount => children.Count;

@@ -491,15 +491,20 @@ public sealed partial class PhysicsWorld : WorldSystem
         DeliverCollisions();
     }
 
+    // Thousands of city colliders under a few parents: their versions are summed along each chain once a step.
+    private int placeStamp;
+
     private void PlaceMovedStatics()
     {
+        if (++placeStamp == 0) placeStamp = 1;
         foreach (var p in statics)
         {
             var t = p.Collider.Transform;
-            if (t.Version == p.PlacedVersion || p.Host == null) continue;
+            int version = t.VersionInPass(placeStamp);
+            if (version == p.PlacedVersion || p.Host == null) continue;
             p.Host.Position = t.Position;
             p.Host.Orientation = t.Rotation;
-            p.PlacedVersion = t.Version;
+            p.PlacedVersion = version;
         }
     }
 

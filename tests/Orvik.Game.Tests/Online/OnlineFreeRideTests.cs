@@ -35,8 +35,14 @@ public sealed class OnlineFreeRideTests : IDisposable
         session.MakeCurrent();
         if (tune != null) tune(session.Game.car!.GetComponent<CarTuningController>()!);
         var online = session.Parts.Online;
-        online.EnterRace();
+        // In by the entry panel, as the zone offers it.
+        online.OnCarEnter();
+        var entry = online.holder!;
+        Assert.True(entry.panel!.ActiveSelf);
+        entry.OnStartButtonClick();
         Assert.Equal(FreeOnline.GameState.ENTERED, online.State);
+        Assert.False(entry.panel.ActiveSelf);
+        Assert.True(online.raceUI!.nicknameUI!.ActiveSelf);
         online.raceUI!.nicknameField!.Text = nickname;
         online.OnNicknameEntered();
         Until(() => online.State == FreeOnline.GameState.STARTED, nickname + " drives online");
@@ -307,7 +313,7 @@ public sealed class OnlineFreeRideTests : IDisposable
         var networked = alice.Parts.Online.PlayerCar!;
         server.Stop();
         Until(() => alice.Parts.Online.State == FreeOnline.GameState.NONE, "Alice is back offline", timeoutMs: 12000);
-        Assert.Equal(FreeOnline.LOST_MESSAGE, alice.Parts.Online.raceUI!.statusText!.Value);
+        Assert.Equal(FreeOnline.LOST_MESSAGE, alice.Parts.Online.raceUI!.loadingText!.Value);
         Assert.True(networked.IsDestroyed);
         Assert.Contains(alice.Game.car!.SceneObject, alice.Game.interactiveCars);
         Assert.True(alice.Game.car.SceneObject.ActiveSelf);

@@ -76,9 +76,32 @@ public static class CityBuilder
     {
         var holder = new SceneObject("TrafficSignals", ctx.Root.Transform);
         var signals = holder.AddComponent<CityLife.TrafficSignals>();
+        var runs = new List<CityLife.TrafficSignals.LampRun>();
+        var pieces = new List<(LooseProp.Piece Piece, MeshBuilder Builder)>();
         foreach (var group in ctx.SignalHeads.GroupBy(h => h.Junction))
-            signals.AddJunction(group.Key, group.Select(h => (h.Housing, h.Facing)));
+        {
+            var heads = group.ToList();
+            runs.Clear();
+            signals.AddJunction(group.Key, heads.Select(h => (h.Housing, h.Facing)), runs: runs);
+            // A knocked signal's lit lamps leave with it: cut out of the shared lamp meshes, not drawn on the body.
+            foreach (var run in runs)
+            {
+                var piece = new LooseProp.Piece
+                {
+                    Surface = CitySurface.Glow,
+                    Builder = run.Builder,
+                    FirstVertex = run.FirstVertex,
+                    VertexCount = run.VertexCount,
+                    FirstIndex = run.FirstIndex,
+                    IndexCount = run.IndexCount,
+                    DrawnWhenKnocked = false,
+                };
+                heads[run.Head].Prop.Pieces.Add(piece);
+                pieces.Add((piece, run.Builder));
+            }
+        }
         signals.FinishLamps();
+        foreach (var (piece, builder) in pieces) piece.Merged = signals.LampMesh(builder);
         return signals;
     }
 

@@ -54,7 +54,7 @@ internal sealed class CityContext
     public List<Orvik.Platform.Rendering.Light> NightLights { get; } = new();
 
     /// <summary>Every traffic signal head: where its lamps sit, which way it faces, and its junction's centre.</summary>
-    public List<(Vector3 Housing, Vector2 Facing, Vector2 Junction)> SignalHeads { get; } = new();
+    public List<(Vector3 Housing, Vector2 Facing, Vector2 Junction, LooseProp Prop)> SignalHeads { get; } = new();
 
     /// <summary>Places on the streets where nothing else may stand (crossings, driveways), as (x, z) rectangles.</summary>
     public List<(Vector2 Min, Vector2 Max)> KeepClear { get; } = new();

@@ -186,7 +186,11 @@ internal static class LandmarkSiteBuilder
             var b = f.Flat(x + 1.3f, 20f);
             ctx.Boxes.Add(GameLayers.Prop, new Vector3(MathF.Min(a.X, b.X), ctx.Kerb, MathF.Min(a.Y, b.Y)), new Vector3(MathF.Max(a.X, b.X), ctx.Kerb + stack * 2.6f, MathF.Max(a.Y, b.Y)));
         }
+        // The yard gate: a barrier over the way in, and a staff door on the hall's east end, both opening for the player.
+        GateKit.Barrier(ctx, root, "FreightDepotBarrier", new Vector3(-12f, 0f, 2f), 11.5f, new Vector3(0f, 1.5f, 5f), new Vector3(26f, 3f, 22f));
+        GateKit.SwingDoor(ctx, root, "FreightDepotDoor", new Vector3(x1 + 0.02f, 0f, z0 + 1.5f), 1.2f, 2.2f, new Vector3(x1 + 2f, 1.5f, z0 + 3f), new Vector3(4f, 3f, 8f));
         ctx.Marker("FreightDepot", f.Point(0f, 0f, 14f), f.Yaw + 180f, root.Transform);
+        ctx.Marker("FreightDepot_SideDoor", f.Point(x1 + 2f, 0f, z0 + 5f), f.Yaw + 180f, root.Transform);
         PropKit.NightLight(ctx, root.Transform, f.Point(0f, 8f, 14f), new Color(1f, 0.88f, 0.7f), 30f, 1.2f);
     }
 }

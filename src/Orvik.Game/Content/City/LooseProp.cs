@@ -22,6 +22,8 @@ internal sealed class LooseProp
         public Mesh? Merged;
         public Vector3[]? Saved;
         public Mesh? Local;
+        /// <summary>False for what only belongs where the prop stands (a lamp's pool on the road): cut out, not carried.</summary>
+        public bool DrawnWhenKnocked = true;
     }
 
     public required string Kind;
@@ -31,6 +33,11 @@ internal sealed class LooseProp
     public required Vector3 BoxSize;
     public required float Mass;
     public BoxCollider? Static;
+    /// <summary>A lamp's light and where it hangs on the standing lamp: carried by the body while the prop is knocked, put back with it.</summary>
+    public Orvik.Platform.Engine.Transform? Light;
+    public Orvik.Platform.Engine.Transform? LightParent;
+    public Vector3 LightHome;
+    public Quaternion LightHomeRotation;
     public readonly List<Piece> Pieces = new();
 
     /// <summary>Starts recording what the next shapes add to <paramref name="builder"/>.</summary>

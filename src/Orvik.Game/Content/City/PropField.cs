@@ -148,8 +148,23 @@ public sealed class PropField : Behaviour
     /// <summary>Where the prop stands now (its home while static).</summary>
     public Vector3 PositionOf(int index) => live[index]?.Object.Transform.Position ?? props[index].Position;
 
+    /// <summary>Where the prop's light is now (a lamp's), else null.</summary>
+    public Vector3? LightOf(int index) => props[index].Light is { IsDestroyed: false } l ? l.Position : null;
+
     /// <summary>How far the prop is tipped from upright, degrees.</summary>
     public float TiltOf(int index) => live[index] is { } l ? MathUtil.Angle(l.Object.Transform.Up, Vector3.UnitY) : 0f;
+
+    /// <summary>How far, at most, a knocked prop has carried its light from where it hung, m (0 with none knocked).</summary>
+    public float CarriedLightShift()
+    {
+        float most = 0f;
+        for (int i = 0; i < props.Count; i++)
+        {
+            if (states[i] != State.Knocked || props[i].Light is not { IsDestroyed: false } light) continue;
+            most = MathF.Max(most, Vector3.Distance(light.Position, props[i].LightHome));
+        }
+        return most;
+    }
 
     /// <summary>The index of the prop of a kind nearest to a point, or -1.</summary>
     public int Nearest(Vector3 point, string? kind = null)
@@ -257,12 +272,13 @@ public sealed class PropField : Behaviour
         int r = 0;
         foreach (var piece in p.Pieces)
         {
-            if (!Cut(p, piece) || r >= l.Renderers.Length) continue;
+            if (!Cut(p, piece) || !piece.DrawnWhenKnocked || r >= l.Renderers.Length) continue;
             var renderer = l.Renderers[r++];
             renderer.Mesh = piece.Local;
             renderer.SharedMaterial = materials?.Get(piece.Surface) ?? renderer.SharedMaterial;
             renderer.Enabled = true;
         }
+        Carry(p, l);
         states[i] = State.Knocked;
         KnockedCount++;
         KnockedTotal++;
@@ -276,9 +292,24 @@ public sealed class PropField : Behaviour
             Array.Copy(piece.Saved, 0, piece.Merged.Vertices, piece.FirstVertex, piece.Saved.Length);
             piece.Merged.MarkChanged();
         }
+        if (props[i].Light is { } light && props[i].LightParent is { } parent)
+        {
+            light.SetParent(parent, keepWorld: false);
+            light.SetPositionAndRotation(props[i].LightHome, props[i].LightHomeRotation);
+        }
         Release(i);
         states[i] = State.Static;
         KnockedCount--;
+    }
+
+    /// <summary>Hangs the prop's light on its body where it hung on the standing prop, so it falls with the head.</summary>
+    private static void Carry(LooseProp p, Live l)
+    {
+        if (p.Light is not { IsDestroyed: false } light) return;
+        var inverse = Quaternion.Inverse(p.Rotation);
+        light.SetParent(l.Object.Transform, keepWorld: false);
+        light.LocalPosition = Vector3.Transform(p.LightHome - p.Position, inverse);
+        light.LocalRotation = inverse * p.LightHomeRotation;
     }
 
     private void Release(int i)

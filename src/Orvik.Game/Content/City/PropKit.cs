@@ -31,8 +31,17 @@ internal static class PropKit
         piece = prop.Begin(CitySurface.Glow, g);
         CityShapes.BoxAt(g, head, headSize, CityPalette.LampHead);
         LooseProp.End(piece);
+        var pool = ctx.Meshes.For(CitySurface.LightPool, new Vector3(head.X, poolY ?? foot.Y, head.Z));
+        piece = prop.Begin(CitySurface.LightPool, pool);
         LightPool(ctx, new Vector3(head.X, poolY ?? foot.Y, head.Z), 6.5f);
-        LampLight(ctx, head + new Vector3(0f, -0.2f, 0f), height - (poolY.HasValue ? poolY.Value - foot.Y : 0f));
+        LooseProp.End(piece);
+        // A lamp on its side lights no pool on the road: the disc is only hidden when knocked, never drawn with the body.
+        piece.DrawnWhenKnocked = false;
+        var light = LampLight(ctx, head + new Vector3(0f, -0.2f, 0f), height - (poolY.HasValue ? poolY.Value - foot.Y : 0f));
+        prop.Light = light;
+        prop.LightParent = light.Parent;
+        prop.LightHome = light.Position;
+        prop.LightHomeRotation = light.Rotation;
         prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f));
     }
 
@@ -148,7 +157,7 @@ internal static class PropKit
         CityShapes.BoxAt(b, box + face, lamp, lens);
         CityShapes.BoxAt(b, box + face - new Vector3(0f, 0.3f, 0f), lamp, lens);
         LooseProp.End(piece);
-        ctx.SignalHeads.Add((box + face, f, junction));
+        ctx.SignalHeads.Add((box + face, f, junction, prop));
         prop.Static = ctx.Boxes.AddCentered(GameLayers.Prop, foot + new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 3f, 0.25f));
     }
 
@@ -255,7 +264,7 @@ internal static class PropKit
     /// The real light under a lamp head: a wide spot looking down that reaches a little past the ground, so the
     /// road below gets a pool with a soft edge. The renderer lights the few nearest the eye.
     /// </summary>
-    private static void LampLight(CityContext ctx, Vector3 at, float drop)
+    private static Transform LampLight(CityContext ctx, Vector3 at, float drop)
     {
         var parent = ctx.Root.Transform.Find("StreetLights") ?? new SceneObject("StreetLights", ctx.Root.Transform).Transform;
         var obj = new SceneObject("LampLight", parent) { Layer = GameLayers.Prop };
@@ -269,6 +278,7 @@ internal static class PropKit
             l.Intensity = 3.2f;
         });
         ctx.NightLights.Add(light);
+        return obj.Transform;
     }
 
     /// <summary>A point light that only shines at night.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Game.Freeride;
 using Orvik.Game.Online;
+using Orvik.Game.Races;
 using Orvik.Game.UI;
 using Orvik.Locale;
 using Orvik.Platform.Engine;
@@ -45,7 +46,7 @@ public static class FreeOnlineBuilder
             }
         }
 
-        var ui = BuildGui(parts);
+        var (holder, ui) = BuildGui(parts);
         var sun = RenderSettings.Sun?.Transform;
         if (sun != null && sun.GetComponent<NetworkSun>() == null) sun.SceneObject.AddComponent<NetworkSun>();
         var online = root.AddComponent<FreeOnline>(f =>
@@ -57,6 +58,7 @@ public static class FreeOnlineBuilder
             f.sunTransform = sun;
             f.sunViewId = SunViewId;
             f.spawnBlockingLayer = GameLayers.Car;
+            f.holder = holder;
             f.raceUI = ui;
             f.spawnPoints = spawns.Transform;
         });
@@ -74,11 +76,12 @@ public static class FreeOnlineBuilder
         return online;
     }
 
-    private static FreeOnlineGUI BuildGui(CityLevelParts parts)
+    private static (RaceInfoHolder Holder, RaceGUI Gui) BuildGui(CityLevelParts parts)
     {
         var root = parts.Hud.Canvas.Transform;
         var obj = HudKit.Group(root, "FreeOnlineGUI");
-        var gui = obj.SceneObject.AddComponent<FreeOnlineGUI>();
+        var holder = obj.SceneObject.AddComponent<RaceInfoHolder>();
+        var gui = obj.SceneObject.AddComponent<RaceGUI>();
 
         var entry = HudKit.PanelAt(obj.Transform, "EntryPanel", HudKit.Bottom, new Vector2(0, 196), new Vector2(560, 84));
         // The entry's own title; the room's map name stays the same in every language.
@@ -89,9 +92,12 @@ public static class FreeOnlineBuilder
             new Vector2(220, 24), TextAnchor.MiddleCenter, HudKit.DimText);
         subtitle.RaycastTarget = false;
         LocalizedText.Attach(subtitle, "online_subtitle");
-        gui.startButton = HudKit.BigButton(entry.Transform, "Start", "Go online", HudKit.Right, new Vector2(-110, 0), new Vector2(190, 60), primary: true);
-        LocalizedText.AttachToWidget(gui.startButton, "online_go");
-        gui.entryPanel = entry.SceneObject;
+        var start = HudKit.BigButton(entry.Transform, "Start", "Go online", HudKit.Right, new Vector2(-110, 0), new Vector2(190, 60),
+            holder.OnStartButtonClick, primary: true);
+        LocalizedText.AttachToWidget(start, "online_go");
+        holder.startButton = start.SceneObject;
+        holder.panel = entry.SceneObject;
+        entry.SceneObject.SetActive(false);
 
         var nick = HudKit.PanelAt(obj.Transform, "NicknamePanel", HudKit.Center, new Vector2(0, 60), new Vector2(520, 210));
         var title = HudKit.Label(nick.Transform, "Title", "Your name for the other players", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
@@ -103,18 +109,22 @@ public static class FreeOnlineBuilder
         gui.nicknameField.CharacterLimit = 24;
         gui.enterNicknameButton = HudKit.BigButton(nick.Transform, "Ok", "Drive  [Enter]", HudKit.Bottom, new Vector2(0, 40), new Vector2(220, 52), primary: true);
         LocalizedText.AttachToWidget(gui.enterNicknameButton, "online_drive");
-        gui.nicknamePanel = nick.SceneObject;
+        gui.nicknameUI = nick.SceneObject;
+        nick.SceneObject.SetActive(false);
 
-        gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(170, -50), new Vector2(150, 56));
+        gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(170, -50), new Vector2(150, 56),
+            gui.OnExitButtonClick);
         LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
+        gui.exitButton.SceneObject.SetActive(false);
         parts.Gui.offlineBtn ??= gui.exitButton.SceneObject;
 
         var ride = UIFactory.CreateRect(obj.Transform, "MultiplayerRideUI");
         ride.Stretch();
         gui.multuplayerRideUI = ride.SceneObject;
-        gui.statusText = HudKit.LabelAt(obj.Transform, "Status", "", 22, HudKit.Top, new Vector2(0, -34), new Vector2(640, 36),
+        ride.SceneObject.SetActive(false);
+        gui.loadingText = HudKit.LabelAt(obj.Transform, "Status", "", 22, HudKit.Top, new Vector2(0, -34), new Vector2(640, 36),
             TextAnchor.MiddleCenter, HudKit.TextColor, bold: true);
-        gui.statusText.RaycastTarget = false;
-        return gui;
+        gui.loadingText.RaycastTarget = false;
+        return (holder, gui);
     }
 }

@@ -7,7 +7,7 @@ using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Tests.Content.City;
 
-/// <summary>Street lamps give way to a car, which loses some speed, not all; knocked ones go back when nobody looks.</summary>
+/// <summary>Street lamps give way to a car, which loses some speed, not all, and take their light down with them; knocked ones go back when nobody looks.</summary>
 public class KarsbyPropTests : IClassFixture<KarsbyCity>
 {
     private readonly KarsbyCity city;
@@ -30,6 +30,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         int lamp = props.Nearest(marker.Position + marker.Forward * 25f, "Lamp");
         Assert.NotNull(props.BodyOf(lamp));
         Assert.InRange(props.LiveCount, 1, 60);
+        var lightHome = props.LightOf(lamp)!.Value;
 
         var car = CarTemplates.Build(CarCatalog.Get(0)).GetComponent<VehiclePhysics>()!;
         var start = marker.Position + new Vector3(0f, (city.GroundAt(marker.Position.X, marker.Position.Z) ?? 0f) + 0.05f, 0f);
@@ -53,6 +54,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         props.Scan();
         float tilt = props.TiltOf(lamp);
         bool knocked = props.IsKnocked(lamp);
+        var lightKnocked = props.LightOf(lamp)!.Value;
 
         // Far away and looking elsewhere, the lamp stands where it stood, static again; only props near the eye are bodies.
         SceneObject.Destroy(car.SceneObject);
@@ -61,6 +63,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         city.Host.Step();
         props.Scan();
         var backAt = props.PositionOf(lamp);
+        var lightBack = props.LightOf(lamp)!.Value;
         int live = props.LiveCount, knockedNow = props.KnockedCount;
         SceneObject.Destroy(eye);
         city.Host.Step();
@@ -70,6 +73,9 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         Assert.True(tilt > 20f, "the lamp only tilted " + tilt + " degrees");
         Assert.True(slowest > speed * kept, "slowed from " + speed + " to " + slowest + " m/s");
         Assert.Equal(props.HomeOf(lamp), backAt);
+        // The light fell with the head and hangs under it again once the lamp is back.
+        Assert.True(lightHome.Y - lightKnocked.Y > 1f, "the light stayed at " + lightKnocked + " (it hung at " + lightHome + ")");
+        Assert.True(Vector3.Distance(lightHome, lightBack) < 1e-3f, "the light came back to " + lightBack + ", not " + lightHome);
         Assert.Equal(0, knockedNow);
         Assert.Null(props.BodyOf(lamp));
         Assert.InRange(live, 0, 60);
@@ -126,5 +132,55 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         Assert.NotNull(body);
         Assert.True(solid, "a ray passes the woken lamp");
         Assert.Same(body, hit.Collider.AttachedRigidbody);
+    }
+
+    /// <summary>A signal pushed over leaves no lit lamps hanging where its head was; put back, they are there again.</summary>
+    [Fact]
+    public void AKnockedSignalTakesItsLampsAlong()
+    {
+        city.Host.World.MakeCurrent();
+        var props = city.Map.Props!;
+        var marker = city.Map.Landmarks["LampPost"];
+        int signal = props.Nearest(marker.Position, "TrafficLight");
+        var home = props.HomeOf(signal);
+        var head = home + new Vector3(0f, 3.3f, 0f);
+        var lamps = city.Map.Signals!.SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        // Triangles of some area near the head (a cut lamp's are folded onto a point and draw nothing).
+        int LampTrianglesAtHead() => lamps.Sum(r =>
+        {
+            var v = r.Mesh!.Vertices;
+            var t = r.Mesh.Triangles;
+            int n = 0;
+            for (int k = 0; k + 2 < t.Length; k += 3)
+            {
+                var (a, b, c) = (v[t[k]], v[t[k + 1]], v[t[k + 2]]);
+                if (Vector3.Distance(a, head) < 0.5f && Vector3.Cross(b - a, c - a).LengthSquared() > 1e-8f) n++;
+            }
+            return n;
+        });
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        eye.Transform.SetPositionAndRotation(home + new Vector3(0f, 3f, -10f), Quaternion.Identity);
+        city.Host.Step();
+        props.Scan();
+        int before = LampTrianglesAtHead();
+        props.BodyOf(signal)!.Velocity = new Vector3(3f, 0f, 0f);
+        props.BodyOf(signal)!.AngularVelocity = new Vector3(0f, 0f, -3f);
+        city.Host.StepSeconds(0.3f);
+        props.Scan();
+        bool knocked = props.IsKnocked(signal);
+        int after = LampTrianglesAtHead();
+        eye.Transform.SetPositionAndRotation(home + new Vector3(0f, 3f, -400f), Quaternion.Identity);
+        eye.Transform.LookAt(eye.Transform.Position - Vector3.UnitZ);
+        city.Host.Step();
+        props.Scan();
+        int back = LampTrianglesAtHead();
+        SceneObject.Destroy(eye);
+        city.Host.Step();
+
+        Assert.True(before > 0, "no lamps drawn at the signal's head");
+        Assert.True(knocked, "the push did not knock the signal over");
+        Assert.True(after == 0, after + " of " + before + " lamp triangles still at the head");
+        Assert.Equal(before, back);
     }
 }
