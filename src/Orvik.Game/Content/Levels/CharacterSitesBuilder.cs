@@ -229,24 +229,11 @@ public static class CharacterSitesBuilder
 
     // ---- shared
 
+    /// <summary>A zone at the parent's own place (moved later with it), as the freight and quest zones are made.</summary>
     private static SceneObject Zone(SceneObject parent, string name, Vector3 size, Color color, float height, out TriggerInvoker invoker)
     {
-        var obj = new SceneObject(name, parent.Transform) { Layer = GameLayers.Zone };
-        obj.AddComponent<BoxCollider>(c =>
-        {
-            c.Center = new Vector3(0f, size.Y * 0.5f, 0f);
-            c.Size = size;
-            c.IsTrigger = true;
-        });
-        var look = new SceneObject("Look", obj.Transform) { Layer = GameLayers.Zone };
-        var mesh = new MeshBuilder().AddBox(new Vector3(0f, height * 0.5f + 0.03f, 0f), new Vector3(size.X, height, size.Z)).Build(name);
-        look.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = mesh;
-            r.SharedMaterial = new Material(name, Material.UnlitShader) { Color = color, IsTransparent = true, DoubleSided = true };
-        });
-        invoker = obj.AddComponent<TriggerInvoker>();
-        return obj;
+        invoker = MissionSitesBuilder.Zone(parent, name, parent.Transform.Position, parent.Transform.Rotation, size, color, height);
+        return invoker.SceneObject;
     }
 
     private static void Place(CityMap map, string name, Vector3 at, Quaternion rotation)

@@ -520,7 +520,7 @@ public static class MissionSitesBuilder
     // ---- zones and places
 
     /// <summary>A trigger volume for the player's car with a flat glowing pad or a beacon of <paramref name="height"/> metres.</summary>
-    private static TriggerInvoker Zone(SceneObject parent, string name, Vector3 ground, Quaternion rotation, Vector3 size, Color color, float height)
+    internal static TriggerInvoker Zone(SceneObject parent, string name, Vector3 ground, Quaternion rotation, Vector3 size, Color color, float height)
     {
         var obj = new SceneObject(name, parent.Transform) { Layer = GameLayers.Zone };
         obj.Transform.SetPositionAndRotation(ground, rotation);
