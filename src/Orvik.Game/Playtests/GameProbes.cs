@@ -343,6 +343,8 @@ public sealed partial class GameProbes
             }
             else vehicle.Transform.SetPositionAndRotation(position + new Vector3(0f, 1f, 0f), facing);
             vehicle.ResetVehicle();
+            // A player arriving somewhere sees the car from behind at once, not the camera sweeping in from the old place.
+            game.cameraController?.Snap();
             return null;
         }
         if (game.fpsPlayer is { } walker)
