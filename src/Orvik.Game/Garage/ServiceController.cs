@@ -332,13 +332,13 @@ public class ServiceController : Behaviour
         return list.ToArray();
     }
 
-    private static void PutCar(Transform car, Vector3 position, Quaternion rotation)
+    /// <summary>Puts a car somewhere at rest: its transform and its body both, so physics does not pull it back.</summary>
+    internal static void PutCar(Transform car, Vector3 position, Quaternion rotation)
     {
         car.SetPositionAndRotation(position, rotation);
         var body = car.SceneObject.GetComponent<Orvik.Platform.Physics.Rigidbody>();
         if (body == null) return;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
         body.Teleport(position, rotation);
+        body.ResetVelocities();
     }
 }

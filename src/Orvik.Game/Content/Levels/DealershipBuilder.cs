@@ -130,14 +130,7 @@ public static class DealershipBuilder
     private static void ShowOnFloor(SceneObject car, Transform place)
     {
         car.SetActive(true);
-        car.Transform.SetPositionAndRotation(place.Position + new Vector3(0f, 0.05f, 0f), place.Rotation);
-        var body = car.GetComponent<Rigidbody>();
-        if (body != null)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            body.Teleport(car.Transform.Position, car.Transform.Rotation);
-        }
+        ServiceController.PutCar(car.Transform, place.Position + new Vector3(0f, 0.05f, 0f), place.Rotation);
         SetOnSale(car, true);
     }
 
@@ -162,9 +155,9 @@ public static class DealershipBuilder
             c.IsTrigger = true;
         });
         map.Landmarks["Showroom_" + spot + "_Front"] = zone.Transform;
-        var trigger = zone.AddComponent<GasStationTrigger>();
-        trigger.onEnter.AddListener(salon.OnEnter);
-        trigger.onExit.AddListener(salon.OnExit);
+        var trigger = zone.AddComponent<Orvik.Game.Missions.TriggerInvoker>();
+        trigger.enter.AddListener(salon.OnEnter);
+        trigger.exit.AddListener(salon.OnExit);
     }
 
     private static SalonCarInfoHolder BuildPanel(Transform hud, PlayerMoney money, Dealership dealership)

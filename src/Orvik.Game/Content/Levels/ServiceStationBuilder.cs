@@ -135,8 +135,8 @@ public static class ServiceStationBuilder
             c.IsTrigger = true;
         });
         map.Landmarks["ServiceStation_Entry"] = zone.Transform;
-        var trigger = zone.AddComponent<GasStationTrigger>();
-        trigger.onEnter.AddListener(() =>
+        var trigger = zone.AddComponent<Orvik.Game.Missions.TriggerInvoker>();
+        trigger.enter.AddListener(() =>
         {
             if (!game.playerInCar || service.IsInside || game.car == null) return;
             Enter(ui, service, parts);
@@ -167,13 +167,7 @@ public static class ServiceStationBuilder
         if (parts.Game.car is { } car)
         {
             var facing = front.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            var position = front.Position + new Vector3(0f, 0.6f, 0f);
-            car.SetPositionAndRotation(position, facing);
-            if (car.SceneObject.GetComponent<Rigidbody>() is { } body)
-            {
-                body.Teleport(position, facing);
-                body.ResetVelocities();
-            }
+            ServiceController.PutCar(car, front.Position + new Vector3(0f, 0.6f, 0f), facing);
         }
         parts.Game.SetCarControlsActive(true);
     }
