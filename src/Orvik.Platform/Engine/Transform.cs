@@ -28,6 +28,10 @@ public sealed class Transform : Component
 
     private int passStamp;
     private int passVersion;
+    private int subtreeVersion;
+
+    /// <summary>Grows on every change of this transform or of any below it, and when a child leaves.</summary>
+    internal int SubtreeVersion => subtreeVersion;
 
     /// <summary>
     /// <see cref="Version"/> for a pass over many transforms that share ancestors: each ancestor is summed once per
@@ -179,6 +183,7 @@ public sealed class Transform : Component
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
         int before = Version;
+        BumpSubtree(parent);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -238,6 +243,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        BumpSubtree(parent);
         parent?.children.Remove(this);
         parent = null;
     }
@@ -248,6 +254,12 @@ public sealed class Transform : Component
     {
         dirty = true;
         ownVersion++;
+        BumpSubtree(this);
+    }
+
+    private static void BumpSubtree(Transform? from)
+    {
+        for (var t = from; t != null; t = t.parent) t.subtreeVersion++;
     }
 
     private void Refresh()

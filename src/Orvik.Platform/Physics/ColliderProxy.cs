@@ -35,6 +35,11 @@ internal sealed class ColliderProxy
 
     public List<RigidBodyShape> Shapes { get; } = new();
 
+    /// <summary>The static group it is listed in (by the root of its transform), and its place there.</summary>
+    public StaticGroups.Group? Group { get; set; }
+
+    public int GroupIndex { get; set; }
+
     public bool Registered { get; set; }
 
     /// <summary>Queued for a rebuild at the next flush.</summary>

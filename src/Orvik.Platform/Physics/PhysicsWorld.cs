@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly JWorld sim;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<ColliderProxy> statics = new();
+    private readonly StaticGroups staticGroups = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<IPhysicsController> controllers = new();
@@ -231,6 +232,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 if (!sim.IsDisposed) sim.Remove(p.Host);
                 statics.Remove(p);
+                staticGroups.Remove(p);
                 if (p.IsMesh) meshColliders--;
                 p.Host = null;
                 p.OwnsHost = false;
@@ -304,6 +306,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         p.IsTrigger = c.IsTrigger;
         p.PlacedVersion = t.Version;
         statics.Add(p);
+        staticGroups.Add(p);
         if (p.IsMesh) meshColliders++;
     }
 
@@ -448,7 +451,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             foreach (var rb in bodies) rb.ApplySettings();
         }
         Flush();
-        PlaceMovedStatics();
+        staticGroups.PlaceMoved();
         PrepareBodies(dt);
 
         controllerSnapshot.Clear();
@@ -489,23 +492,6 @@ public sealed partial class PhysicsWorld : WorldSystem
 
         DeliverTriggers();
         DeliverCollisions();
-    }
-
-    // Thousands of city colliders under a few parents: their versions are summed along each chain once a step.
-    private int placeStamp;
-
-    private void PlaceMovedStatics()
-    {
-        if (++placeStamp == 0) placeStamp = 1;
-        foreach (var p in statics)
-        {
-            var t = p.Collider.Transform;
-            int version = t.VersionInPass(placeStamp);
-            if (version == p.PlacedVersion || p.Host == null) continue;
-            p.Host.Position = t.Position;
-            p.Host.Orientation = t.Rotation;
-            p.PlacedVersion = version;
-        }
     }
 
     private void PrepareBodies(float dt)
