@@ -40,6 +40,12 @@ internal sealed class ColliderProxy
 
     public int GroupIndex { get; set; }
 
+    /// <summary>A static built or moved by game code since the last trigger scan.</summary>
+    public bool MovedSinceScan { get; set; }
+
+    /// <summary>For such a static: the box its shapes covered before and after.</summary>
+    public Jitter2.LinearMath.JBoundingBox MovedBox { get; set; }
+
     public bool Registered { get; set; }
 
     /// <summary>Queued for a rebuild at the next flush.</summary>

@@ -307,6 +307,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         p.PlacedVersion = t.Version;
         statics.Add(p);
         staticGroups.Add(p);
+        staticGroups.Appeared(p);
         if (p.IsMesh) meshColliders++;
     }
 
@@ -325,6 +326,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
         rb.Physics = this;
+        rb.ScanDue = true;
         rb.ProxiesByShape.Clear();
         foreach (var old in rb.OwnedProxies)
         {

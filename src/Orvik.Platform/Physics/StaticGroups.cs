@@ -1,3 +1,4 @@
+using Jitter2.LinearMath;
 using Orvik.Platform.Engine;
 
 namespace Orvik.Platform.Physics;
@@ -18,7 +19,20 @@ internal sealed class StaticGroups
     private readonly Dictionary<Transform, Group> byRoot = new();
     private readonly List<Group> groups = new();
     private readonly List<ColliderProxy> regroup = new();
+    private readonly List<ColliderProxy> moved = new();
     private int stamp;
+
+    /// <summary>The statics built or moved since the last <see cref="ClearMoved"/>, with the boxes they swept.</summary>
+    public List<ColliderProxy> Moved => moved;
+
+    public void ClearMoved()
+    {
+        foreach (var p in moved) p.MovedSinceScan = false;
+        moved.Clear();
+    }
+
+    /// <summary>A static built just now counts as moved there.</summary>
+    public void Appeared(ColliderProxy p) => Note(p, Bounds(p));
 
     public void Add(ColliderProxy p)
     {
@@ -46,6 +60,11 @@ internal sealed class StaticGroups
         last.GroupIndex = i;
         members.RemoveAt(members.Count - 1);
         p.Group = null;
+        if (p.MovedSinceScan)
+        {
+            p.MovedSinceScan = false;
+            moved.Remove(p);
+        }
         if (members.Count > 0) return;
         byRoot.Remove(g.Root);
         groups.Remove(g);
@@ -82,8 +101,25 @@ internal sealed class StaticGroups
         var t = p.Collider.Transform;
         int version = t.VersionInPass(stamp);
         if (version == p.PlacedVersion || p.Host == null) return;
+        var box = Bounds(p);
         p.Host.Position = t.Position;
         p.Host.Orientation = t.Rotation;
         p.PlacedVersion = version;
+        Note(p, JBoundingBox.CreateMerged(box, Bounds(p)));
+    }
+
+    private void Note(ColliderProxy p, JBoundingBox swept)
+    {
+        p.MovedBox = p.MovedSinceScan ? JBoundingBox.CreateMerged(p.MovedBox, swept) : swept;
+        if (p.MovedSinceScan) return;
+        p.MovedSinceScan = true;
+        moved.Add(p);
+    }
+
+    private static JBoundingBox Bounds(ColliderProxy p)
+    {
+        var box = JBoundingBox.SmallBox;
+        foreach (var s in p.Shapes) box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
+        return box;
     }
 }
