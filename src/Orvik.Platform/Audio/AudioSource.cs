@@ -23,6 +23,8 @@ public sealed class AudioSource : Behaviour
     internal readonly AudioChannel channel = new();
     private readonly OneShot[] shots = new OneShot[AudioChannel.OneShotSlots];
     private readonly List<AudioSampleFilter> filterScan = new();
+    private readonly List<AudioSampleFilter> filtersOnObject = new();
+    private int filtersOnObjectVersion = -1;
     private AudioSampleFilter[]? filters;
     private AudioClip? clip;
     private AudioClip? playingClip;
@@ -462,11 +464,22 @@ public sealed class AudioSource : Behaviour
     /// <summary>Finds the enabled filters on this object in component order; a new array only when they change.</summary>
     private void RefreshFilters()
     {
-        filterScan.Clear();
-        var components = SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        // The object's filters are looked up again only when its components change; each frame checks which are on.
+        var obj = SceneObject;
+        if (filtersOnObjectVersion != obj.ComponentsVersion)
         {
-            if (components[i] is AudioSampleFilter f && f.IsActiveAndEnabled && !f.IsDestroyed)
+            filtersOnObjectVersion = obj.ComponentsVersion;
+            filtersOnObject.Clear();
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is AudioSampleFilter f) filtersOnObject.Add(f);
+            }
+        }
+        filterScan.Clear();
+        foreach (var f in filtersOnObject)
+        {
+            if (f.IsActiveAndEnabled && !f.IsDestroyed)
             {
                 AudioMixer.ReportFault(f);
                 filterScan.Add(f);
