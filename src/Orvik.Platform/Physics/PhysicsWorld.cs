@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<IPhysicsController> controllers = new();
     private readonly List<IPhysicsController> controllerSnapshot = new();
+    private bool controllersChanged;
     private readonly int[] layerMasks = Enumerable.Repeat(-1, 32).ToArray();
     private readonly SimulationFilter filter;
     private readonly TriggerTracker triggers = new();
@@ -183,10 +184,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void AddController(IPhysicsController c)
     {
-        if (!controllers.Contains(c)) controllers.Add(c);
+        if (controllers.Contains(c)) return;
+        controllers.Add(c);
+        controllersChanged = true;
     }
 
-    internal void RemoveController(IPhysicsController c) => controllers.Remove(c);
+    internal void RemoveController(IPhysicsController c) => controllersChanged |= controllers.Remove(c);
 
     /// <summary>The rigid body a collider rides on: the nearest enabled one on its object or a parent.</summary>
     internal static Rigidbody? FindOwner(Collider c)
@@ -456,8 +459,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         staticGroups.PlaceMoved();
         PrepareBodies(dt);
 
-        controllerSnapshot.Clear();
-        controllerSnapshot.AddRange(controllers);
+        // A controller added or removed during the step waits for the next one.
+        if (controllersChanged)
+        {
+            controllersChanged = false;
+            controllerSnapshot.Clear();
+            controllerSnapshot.AddRange(controllers);
+        }
         foreach (var c in controllerSnapshot)
         {
             try { c.BeforeSimulate(dt); }
