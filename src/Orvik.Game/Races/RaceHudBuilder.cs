@@ -53,6 +53,11 @@ public static class RaceHudBuilder
             h.positionText = HudKit.LabelAt(row.Transform, "Place", "", 16, HudKit.TopLeft, new Vector2(24, -11), new Vector2(40, 22));
             h.nameText = HudKit.LabelAt(row.Transform, "Name", "", 16, HudKit.TopLeft, new Vector2(120, -11), new Vector2(140, 22), TextAnchor.MiddleLeft);
             h.distantionText = HudKit.LabelAt(row.Transform, "Gap", "", 15, HudKit.TopLeft, new Vector2(250, -11), new Vector2(90, 22), color: HudKit.DimText);
+            // Online a racer whose link dropped keeps its row, marked left of it.
+            h.disconnectedImage = HudKit.PanelAt(row.Transform, "Disconnected", HudKit.TopLeft, new Vector2(-40, -11), new Vector2(72, 20));
+            h.disconnectedImage.Color = HudKit.Loss;
+            HudKit.LabelAt(h.disconnectedImage.Transform, "Offline", "offline", 13, HudKit.Center, Vector2.Zero, new Vector2(72, 20), bold: true);
+            h.disconnectedImage.SceneObject.SetActive(false);
         }
         gui.wrongWayUI = HudKit.LabelAt(root, "WrongWay", "WRONG WAY", 54, HudKit.Center, new Vector2(0, 200), new Vector2(560, 80), bold: true, color: HudKit.Loss).SceneObject;
         gui.wrongWayUI.SetActive(false);
