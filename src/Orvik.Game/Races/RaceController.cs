@@ -122,7 +122,6 @@ public class RaceController : Behaviour
     protected override void OnCreate()
     {
         standings = RaceStandings.Of(raceUI?.leaderboardContainer);
-        standings.online = false;
     }
 
     protected override void OnStart()
