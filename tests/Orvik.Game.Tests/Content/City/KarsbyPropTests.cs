@@ -14,6 +14,15 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
 
     public KarsbyPropTests(KarsbyCity city) => this.city = city;
 
+    /// <summary>A main camera there: props wake round it.</summary>
+    private static SceneObject Eye(Vector3 position, Quaternion rotation)
+    {
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        eye.Transform.SetPositionAndRotation(position, rotation);
+        return eye;
+    }
+
     [Theory]
     [InlineData(40f, 0.6f)]
     [InlineData(90f, 0.7f)]
@@ -22,9 +31,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         city.Host.World.MakeCurrent();
         var props = city.Map.Props!;
         var marker = city.Map.Landmarks["LampPost"];
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.AddComponent<Camera>();
-        eye.Transform.SetPositionAndRotation(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
+        var eye = Eye(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
         city.Host.Step();
         props.Scan();
         int lamp = props.Nearest(marker.Position + marker.Forward * 25f, "Lamp");
@@ -141,9 +148,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         city.Host.World.MakeCurrent();
         var props = city.Map.Props!;
         var marker = city.Map.Landmarks["LampPost"];
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.AddComponent<Camera>();
-        eye.Transform.SetPositionAndRotation(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
+        var eye = Eye(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
         for (int i = 0; i < 3; i++)
         {
             city.Host.Step();
@@ -185,9 +190,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
             }
             return n;
         });
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.AddComponent<Camera>();
-        eye.Transform.SetPositionAndRotation(home + new Vector3(0f, 3f, -10f), Quaternion.Identity);
+        var eye = Eye(home + new Vector3(0f, 3f, -10f), Quaternion.Identity);
         city.Host.Step();
         props.Scan();
         int before = LampTrianglesAtHead();
