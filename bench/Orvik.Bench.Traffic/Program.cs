@@ -23,7 +23,8 @@ namespace Orvik.Bench.Traffic;
 ///           (headless tests and tools run this way);
 ///   device: the mixer attached to an output that a thread of its own pulls in 10 ms chunks, as the desktop game's
 ///           audio device does; the frame then only publishes the sounds' state.
-/// A short first run, not measured, lets the runtime compile the hot code at its final tier, as it has long done in a
+/// Each is given as wall time and, beside it, as the main thread's processor time (the same without the waits for a
+/// core on a busy machine). A short first run, not measured, lets the runtime compile the hot code at its final tier, as it has long done in a
 /// game that has been running for a while.
 /// </summary>
 public static class Program
@@ -73,26 +74,30 @@ public static class Program
         using var output = device ? new PulledOutput(host.World.GetSystem<AudioMixer>()) : null;
 
         var costs = new double[frames];
+        var cpu = new double[frames];
         long gc0 = GC.CollectionCount(0);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long steps0 = host.World.Time.PhysicsStepCount;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            double c0 = ThreadCpu.Milliseconds();
             sw.Restart();
             host.Step();
             sw.Stop();
             costs[i] = sw.Elapsed.TotalMilliseconds;
+            cpu[i] = ThreadCpu.Milliseconds() - c0;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         long gc = GC.CollectionCount(0) - gc0;
         long steps = host.World.Time.PhysicsStepCount - steps0;
         Array.Sort(costs);
+        Array.Sort(cpu);
         int live = manager.Cars.Count(c => c.SceneObject.ActiveSelf);
         int racing = race.Players.Count(p => p.aiController != null && !p.aiController.IsParking);
         if (!print) return;
         Console.WriteLine($"  traffic {traffic,4} {(device ? "device" : "main  ")} ({live} on the streets)  median {Pct(costs, 0.5),6:0.000} ms  p95 {Pct(costs, 0.95),6:0.000}  p99 {Pct(costs, 0.99),6:0.000}  max {costs[^1],6:0.000}" +
-                          $"  alloc {alloc / (double)frames,6:0.0} B/frame  gen0 {gc}  steps/frame {steps / (double)frames:0.00}  parked {parked}  still racing {racing}/{race.Players.Count}  recycled {manager.Recycled}");
+                          $"  cpu median {Pct(cpu, 0.5),6:0.000} p99 {Pct(cpu, 0.99),6:0.000}  alloc {alloc / (double)frames,6:0.0} B/frame  gen0 {gc}  steps/frame {steps / (double)frames:0.00}  parked {parked}  still racing {racing}/{race.Players.Count}  recycled {manager.Recycled}");
     }
 
     /// <summary>Real cars (with their vehicle physics) standing in the parking strip of street 3 of the grid, both sides.</summary>
@@ -124,6 +129,30 @@ public static class Program
             }
         }
         return made;
+    }
+
+    /// <summary>
+    /// The calling thread's own processor time, ms (Linux; 0 elsewhere). On a loaded machine a frame's wall time also
+    /// holds the time it waited for a core; this does not.
+    /// </summary>
+    private static class ThreadCpu
+    {
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        private const int ThreadCpuClock = 3;
+
+        public static double Milliseconds()
+        {
+            if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+            return t.Seconds * 1e3 + t.Nanoseconds * 1e-6;
+        }
     }
 
     /// <summary>Pulls the mixer from a thread of its own, 480 frames every 10 ms, while attached.</summary>

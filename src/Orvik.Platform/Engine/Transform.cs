@@ -28,10 +28,10 @@ public sealed class Transform : Component
 
     private int passStamp;
     private int passVersion;
-    private int subtreeVersion;
+    private int childrenVersion;
 
-    /// <summary>Grows on every change of this transform or of any below it, and when a child leaves.</summary>
-    internal int SubtreeVersion => subtreeVersion;
+    /// <summary>Grows whenever a direct child changes its own pose, or a child comes or goes.</summary>
+    internal int ChildrenVersion => childrenVersion;
 
     /// <summary>
     /// <see cref="Version"/> for a pass over many transforms that share ancestors: each ancestor is summed once per
@@ -183,7 +183,7 @@ public sealed class Transform : Component
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
         int before = Version;
-        BumpSubtree(parent);
+        if (parent != null) parent.childrenVersion++;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -243,7 +243,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        BumpSubtree(parent);
+        if (parent != null) parent.childrenVersion++;
         parent?.children.Remove(this);
         parent = null;
     }
@@ -254,12 +254,7 @@ public sealed class Transform : Component
     {
         dirty = true;
         ownVersion++;
-        BumpSubtree(this);
-    }
-
-    private static void BumpSubtree(Transform? from)
-    {
-        for (var t = from; t != null; t = t.parent) t.subtreeVersion++;
+        if (parent != null) parent.childrenVersion++;
     }
 
     private void Refresh()

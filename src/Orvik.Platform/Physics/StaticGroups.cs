@@ -4,19 +4,20 @@ using Orvik.Platform.Engine;
 namespace Orvik.Platform.Physics;
 
 /// <summary>
-/// Static colliders by the root of their transform. A root's group is looked at only after something in the root's
-/// hierarchy changed, so the thousands of city colliders cost nothing in a step where nothing moved them.
+/// Static colliders by the parent of their transform (or the transform itself when it has none). A group is looked at
+/// only after its parent or one above moved, or one of the parent's children moved itself: the thousands of city
+/// colliders cost nothing in a step where nothing moved them, even with cars moving elsewhere under the same root.
 /// </summary>
 internal sealed class StaticGroups
 {
-    internal sealed class Group(Transform root)
+    internal sealed class Group(Transform key)
     {
-        public readonly Transform Root = root;
+        public readonly Transform Key = key;
         public readonly List<ColliderProxy> Members = new();
         public int Seen = int.MinValue;
     }
 
-    private readonly Dictionary<Transform, Group> byRoot = new();
+    private readonly Dictionary<Transform, Group> byKey = new();
     private readonly List<Group> groups = new();
     private readonly List<ColliderProxy> regroup = new();
     private readonly List<ColliderProxy> moved = new();
@@ -36,11 +37,11 @@ internal sealed class StaticGroups
 
     public void Add(ColliderProxy p)
     {
-        var root = p.Collider.Transform.Root;
-        if (!byRoot.TryGetValue(root, out var g))
+        var key = KeyOf(p);
+        if (!byKey.TryGetValue(key, out var g))
         {
-            g = new Group(root);
-            byRoot.Add(root, g);
+            g = new Group(key);
+            byKey.Add(key, g);
             groups.Add(g);
         }
         p.Group = g;
@@ -66,7 +67,7 @@ internal sealed class StaticGroups
             moved.Remove(p);
         }
         if (members.Count > 0) return;
-        byRoot.Remove(g.Root);
+        byKey.Remove(g.Key);
         groups.Remove(g);
     }
 
@@ -77,12 +78,13 @@ internal sealed class StaticGroups
         if (++stamp == 0) stamp = 1;
         foreach (var g in groups)
         {
-            int seen = g.Root.SubtreeVersion;
+            // Both counts only grow, so their sum moves whenever either does.
+            int seen = g.Key.VersionInPass(stamp) + g.Key.ChildrenVersion;
             if (seen == g.Seen) continue;
             g.Seen = seen;
             foreach (var p in g.Members)
             {
-                if (p.Collider.Transform.Root != g.Root) regroup.Add(p);
+                if (KeyOf(p) != g.Key) regroup.Add(p);
                 else Place(p);
             }
         }
@@ -94,6 +96,12 @@ internal sealed class StaticGroups
             Place(p);
         }
         regroup.Clear();
+    }
+
+    private static Transform KeyOf(ColliderProxy p)
+    {
+        var t = p.Collider.Transform;
+        return t.Parent ?? t;
     }
 
     private void Place(ColliderProxy p)
