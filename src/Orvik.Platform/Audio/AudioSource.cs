@@ -342,6 +342,10 @@ public sealed class AudioSource : Behaviour
             SceneObject.World.Destroy(SceneObject);
     }
 
+    /// <summary>Its clip still plays or has not been taken up, or a one-shot is on.</summary>
+    private bool Sounding =>
+        playingClip != null && mainId != 0 && !(state == PlayState.Stopped && Volatile.Read(ref channel.Voices[0].DoneId) == mainId) || AnyShot();
+
     /// <summary>True when nothing of this source can still be heard (for dropping a disabled source).</summary>
     internal bool Quiet =>
         (mainId == 0 || Volatile.Read(ref channel.Voices[0].DoneId) == mainId) && !AnyShot();
@@ -358,6 +362,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>Adds this source's channel and plays to the frame's snapshot.</summary>
     internal void Collect(MixSnapshot snap, in ListenerPose listener, AudioMixer mixer, long frame, float dt)
     {
+        // Nothing to play and nothing left sounding: the renderer would skip the channel, so it is left out. Its
+        // speed is measured afresh once it plays again.
+        var ch = channel;
+        if (!Sounding && ch.GainL == 0f && ch.GainR == 0f && Volatile.Read(ref ch.RampLeft) == 0)
+        {
+            velocityFrame = -1;
+            return;
+        }
         RefreshFilters();
         Vector3 position = Transform.Position;
         if (frame != velocityFrame)
