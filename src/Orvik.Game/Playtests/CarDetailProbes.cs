@@ -7,12 +7,14 @@ using Orvik.Platform.Rendering;
 
 namespace Orvik.Game.Playtests;
 
-/// <summary>Probes of the driven car's lamps, signals, engine sound and radio.</summary>
+/// <summary>Probes of the driven car's lamps, signals, engine sound and radio (in the race scene, of the player's race car).</summary>
 internal static class CarDetailProbes
 {
     public static void Register(Playtest playtest, World world)
     {
-        CarBehaviour? Car() => world.FindObjectOfType<GameController3>()?.car?.SceneObject.GetComponent<CarBehaviour>();
+        // The free ride's driven car, or else the player's car in the race scene.
+        CarBehaviour? Car() => (world.FindObjectOfType<GameController3>()?.car?.SceneObject
+            ?? world.FindObjectOfType<Races.GameController>()?.PlayerCar)?.GetComponent<CarBehaviour>();
 
         playtest.AddProbe("lamps", _ => Car() is { } car ? Lamps(car) : "none");
         playtest.AddProbe("car_signals", _ => Car() is { } car ? Signals(car) : "none");
@@ -63,6 +65,17 @@ internal static class CarDetailProbes
     private static string Signals(CarBehaviour car)
     {
         var on = new List<string>();
+        if (car.GetComponent<CarLights>() is { } panel)
+        {
+            if (panel.emergencyLightOn) on.Add("hazard");
+            else
+            {
+                if (panel.leftLightOn) on.Add("left");
+                if (panel.rightLightOn) on.Add("right");
+            }
+            if (panel.frontLightOn) on.Add("head");
+            return on.Count == 0 ? "none" : string.Join(' ', on);
+        }
         if (car.LeftLightActive) on.Add("left");
         if (car.RightLightActive) on.Add("right");
         if (car.EmergencyActive) on.Add("hazard");
