@@ -25,6 +25,7 @@ internal static class CarDetailProbes
         playtest.AddProbe("impact_volume", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
+        playtest.AddProbe("door", args => args.Count == 1 && CityCar(world, args[0]) is { } c ? DriverDoor(c) : "none");
         playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
         // The siren a pickup would fit: shown and switched on (or off) on the driven car.
         playtest.AddAction("siren", args =>
@@ -43,6 +44,19 @@ internal static class CarDetailProbes
             Settings.GameSettings.SetMirror(world, args[0] == "on");
             return null;
         });
+    }
+
+    private static SceneObject? CityCar(World world, string name) =>
+        world.FindObjectOfType<Content.Levels.CityLevelParts>(true)?.Cars
+            .FirstOrDefault(c => c.GetComponent<CarDataHolder>()?.carName.Equals(name, StringComparison.OrdinalIgnoreCase) == true);
+
+    /// <summary>The driver's door: "open", "shut" or "moving", then "locked" while the car is.</summary>
+    private static string DriverDoor(SceneObject car)
+    {
+        var door = car.GetComponent<CityLife.InteractiveHolder>()?.interactiveDoors.FirstOrDefault();
+        if (door == null) return "none";
+        string state = door.InProgress ? "moving" : door.IsInDefaultPosition ? "shut" : "open";
+        return car.GetComponent<CarBehaviour>() is { CarDoorsLocked: true } ? state + " locked" : state;
     }
 
     /// <summary>The lamps glowing right now: "left right brake reverse head police", or "none".</summary>

@@ -170,4 +170,27 @@ public class WorldExtrasTests
         host.StepSeconds(1f);
         Assert.Equal(2, sound.Played);
     }
+
+    [Fact]
+    public void ALockedCarHasNoHandlesToOpenItsDoorsAndUnlockingGivesThemBack()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var root = Orvik.Game.Content.Cars.CarTemplates.Build(Orvik.Game.Content.Cars.CarCatalog.Get(0));
+        var car = root.GetComponent<CarBehaviour>()!;
+        var locker = Orvik.Game.Content.Cars.CarDoorHandles.Fit(root)!;
+        var door = root.GetComponent<Orvik.Game.CityLife.InteractiveHolder>()!.interactiveDoors[0]!;
+        var handle = locker.interactiveObjects[0];
+        host.Step(2);
+        Assert.Equal(root.GetComponent<Orvik.Game.CityLife.InteractiveHolder>()!.interactiveDoors.Count, locker.interactiveObjects.Count);
+        Assert.True(handle.ActiveInHierarchy);
+
+        car.SetCarDoorsLocked(true);
+        Assert.All(locker.interactiveObjects, h => Assert.False(h.ActiveSelf));
+
+        car.SetCarDoorsLocked(false);
+        Assert.True(handle.ActiveInHierarchy);
+        handle.GetComponent<Orvik.Game.CityLife.InteractiveObject>()!.OnInteraction();
+        host.StepSeconds(1f);
+        Assert.False(door.IsInDefaultPosition);
+    }
 }
