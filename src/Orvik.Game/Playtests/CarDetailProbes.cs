@@ -26,6 +26,9 @@ internal static class CarDetailProbes
             ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
         playtest.AddProbe("door", args => args.Count == 1 && CityCar(world, args[0]) is { } c ? DriverDoor(c) : "none");
+        playtest.AddProbe("parking", _ => world.FindObjectOfType<Props.ParkingCourse>()?.State ?? "none");
+        playtest.AddProbe("parking_knocked", _ => world.FindObjectOfType<Props.ParkingCourse>() is { } c
+            ? c.PropsKnocked.ToString(CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
         // The siren a pickup would fit: shown and switched on (or off) on the driven car.
         playtest.AddAction("siren", args =>

@@ -193,4 +193,66 @@ public class WorldExtrasTests
         host.StepSeconds(1f);
         Assert.False(door.IsInDefaultPosition);
     }
+
+    [Fact]
+    public void ASensorGroupBuiltInsideAnInactiveSceneFindsItsSensorsOnceItComesUp()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var level = new SceneObject("Level");
+        level.SetActive(false);
+        var group = new SceneObject("Bay", level.Transform);
+        var a = new SceneObject("Front", group.Transform).AddComponent<CollisionDetector>();
+        new SceneObject("Rear", group.Transform).AddComponent<CollisionDetector>();
+        var g = group.AddComponent<ColliderGroup>();
+        level.SetActive(true);
+        host.Step();
+        Assert.Equal(2, g.detectors.Length);
+        a.OnTriggerEnter(new SceneObject("Car").AddComponent<BoxCollider>());
+        Assert.False(g.IsCollided);
+    }
+
+    [Theory]
+    [InlineData(GameLayers.Car, 8f, 0f, true)]
+    [InlineData(GameLayers.Car, 0f, -8f, true)]
+    [InlineData(GameLayers.Car, 0.5f, 0f, false)]
+    [InlineData(GameLayers.Prop, 8f, 0f, false)]
+    public void ACarKicksAConeAlongItsWayButANudgeOrAnotherPropDoesNot(int layer, float vx, float vz, bool kicked)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var cone = new SceneObject("Cone");
+        // Turned, so the kick must find the cone's own axis that lies along the car's way.
+        cone.Transform.Rotation = MathUtil.Euler(0f, 35f, 0f);
+        cone.AddComponent<BoxCollider>();
+        var body = cone.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = 3f;
+            r.UseGravity = false;
+        });
+        cone.AddComponent<RigidbodyPusher>();
+        var prop = cone.AddComponent<PushableProp>(p => p.pushers = LayerMask.Of(GameLayers.Car));
+        var hitter = new SceneObject("Car") { Layer = layer };
+        // Far off: only the contact handed over below touches the cone.
+        hitter.Transform.Position = new Vector3(0f, 0f, 50f);
+        var collider = hitter.AddComponent<BoxCollider>();
+        host.Step();
+        var way = new Vector3(vx, 0f, vz);
+        prop.OnCollisionEnter(new Collision(collider, null, cone.Transform.Position, Vector3.UnitY, -way));
+        host.StepSeconds(0.1f);
+        Assert.Equal(kicked ? 1 : 0, prop.Kicks);
+        var v = body.Velocity;
+        if (!kicked)
+        {
+            Assert.True(v.Length() < 0.01f, "moved at " + v);
+            return;
+        }
+        var flat = Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+        // Within the 45 degrees of the nearest own axis, and lifted a little.
+        Assert.True(Vector3.Dot(flat, Vector3.Normalize(way)) > 0.7f, "kicked along " + v + " for a car going " + way);
+        Assert.True(v.Y > 0f);
+        Assert.InRange(new Vector3(v.X, 0f, v.Z).Length(), 0.3f * way.Length(), 1.2f * way.Length());
+        host.StepSeconds(1f);
+        Assert.True(prop.Moved);
+        prop.PutBack();
+        Assert.False(prop.Moved);
+    }
 }

@@ -188,7 +188,6 @@ public static class GameTexts
             ["CameraButton/Label"] = "hud_camera",
             ["FrontLightButton/Label"] = "hud_light",
             ["LockButton/Label"] = "hud_lock",
-            ["KeyFob/Text"] = "hud_lock",
             ["ResetButton/Label"] = "hud_reset",
             ["SirenButton/Label"] = "hud_siren",
             ["HornButton/Label"] = "hud_horn",

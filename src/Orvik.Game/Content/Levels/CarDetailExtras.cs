@@ -33,6 +33,7 @@ internal static class CarDetailExtras
         BuildTurnSignalZones(parts.City);
         BuildDoorPresses(parts.Walker);
         BuildKeyFob(parts);
+        ParkingCourseBuilder.Build(parts);
     }
 
     /// <summary>Beside "Get in": the key that locks and unlocks the car at whose door the walker stands.</summary>
@@ -44,6 +45,7 @@ internal static class CarDetailExtras
             f.cars = parts.Cars;
         });
         var button = HudKit.BigButton(parts.Hud.Canvas.Transform, "KeyFob", "LOCK", HudKit.Center, new Vector2(230, -120), new Vector2(150, 64), fob.Press);
+        LocalizedText.AttachToWidget(button, "hud_lock");
         fob.button = button.SceneObject;
     }
 
