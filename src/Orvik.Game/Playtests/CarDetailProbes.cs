@@ -29,6 +29,8 @@ internal static class CarDetailProbes
         playtest.AddProbe("parking", _ => world.FindObjectOfType<Props.ParkingCourse>()?.State ?? "none");
         playtest.AddProbe("parking_knocked", _ => world.FindObjectOfType<Props.ParkingCourse>() is { } c
             ? c.PropsKnocked.ToString(CultureInfo.InvariantCulture) : "none");
+        playtest.AddProbe("saturation", _ => world.FindObjectOfType<ColorCorrection>() is { } cc
+            ? cc.Saturation.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
         // The siren a pickup would fit: shown and switched on (or off) on the driven car.
         playtest.AddAction("siren", args =>
