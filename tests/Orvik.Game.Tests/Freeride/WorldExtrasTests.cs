@@ -101,15 +101,7 @@ public class WorldExtrasTests
     public void APusherPushesAlongTheBodysOwnAxes()
     {
         using var host = new HeadlessHost(1f / 60f);
-        var prop = new SceneObject("Crate");
-        prop.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
-        prop.AddComponent<BoxCollider>();
-        var body = prop.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 1f;
-            r.UseGravity = false;
-        });
-        var pusher = prop.AddComponent<RigidbodyPusher>();
+        var (body, pusher) = FloatingProp("Crate", 90f, 1f);
         host.Step();
         pusher.PushForward(50f);
         host.StepSeconds(0.1f);
@@ -219,16 +211,9 @@ public class WorldExtrasTests
     public void ACarKicksAConeAlongItsWayButANudgeOrAnotherPropDoesNot(int layer, float vx, float vz, bool kicked)
     {
         using var host = new HeadlessHost(1f / 60f);
-        var cone = new SceneObject("Cone");
         // Turned, so the kick must find the cone's own axis that lies along the car's way.
-        cone.Transform.Rotation = MathUtil.Euler(0f, 35f, 0f);
-        cone.AddComponent<BoxCollider>();
-        var body = cone.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 3f;
-            r.UseGravity = false;
-        });
-        cone.AddComponent<RigidbodyPusher>();
+        var (body, _) = FloatingProp("Cone", 35f, 3f);
+        var cone = body.SceneObject;
         var prop = cone.AddComponent<PushableProp>(p => p.pushers = LayerMask.Of(GameLayers.Car));
         var hitter = new SceneObject("Car") { Layer = layer };
         // Far off: only the contact handed over below touches the cone.
@@ -254,5 +239,19 @@ public class WorldExtrasTests
         Assert.True(prop.Moved);
         prop.PutBack();
         Assert.False(prop.Moved);
+    }
+
+    /// <summary>A weightless boxed body turned about the vertical, with its pusher.</summary>
+    private static (Rigidbody Body, RigidbodyPusher Pusher) FloatingProp(string name, float yaw, float mass)
+    {
+        var prop = new SceneObject(name);
+        prop.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        prop.AddComponent<BoxCollider>();
+        var body = prop.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = mass;
+            r.UseGravity = false;
+        });
+        return (body, prop.AddComponent<RigidbodyPusher>());
     }
 }
