@@ -24,8 +24,8 @@ namespace Orvik.Bench.Traffic;
 ///   device: the mixer attached to an output that a thread of its own pulls in 10 ms chunks, as the desktop game's
 ///           audio device does; the frame then only publishes the sounds' state.
 /// Each is given as wall time and, beside it, as the main thread's processor time (the same without the waits for a
-/// core on a busy machine). A short first run, not measured, lets the runtime compile the hot code at its final tier, as it has long done in a
-/// game that has been running for a while.
+/// core on a busy machine). A short first run, not measured, lets the runtime compile the hot code at its final tier,
+/// as it has long done in a game that has been running for a while.
 /// </summary>
 public static class Program
 {

@@ -35,7 +35,7 @@ internal sealed class ColliderProxy
 
     public List<RigidBodyShape> Shapes { get; } = new();
 
-    /// <summary>The static group it is listed in (by the root of its transform), and its place there.</summary>
+    /// <summary>The static group it is listed in (by its transform's parent), and its place there.</summary>
     public StaticGroups.Group? Group { get; set; }
 
     public int GroupIndex { get; set; }

@@ -24,8 +24,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The simulation does not test kinematic bodies against static or other kinematic ones, so their
     /// trigger overlaps (a walking character entering a zone) are found here. A kinematic body standing where the last
-    /// scan found it keeps its pairs without a scan, unless a static moved across it or was built on it, and is scanned again now and
-    /// then.
+    /// scan found it keeps its pairs without a scan, unless a static moved across it or was built on it; it is scanned
+    /// again every few steps all the same.
     /// </summary>
     private void RecordKinematicTriggers()
     {

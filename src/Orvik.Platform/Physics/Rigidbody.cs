@@ -77,7 +77,7 @@ public class Rigidbody : Behaviour
     /// <summary>Kinematic only: its trigger overlaps are due for a scan (built anew, or never scanned).</summary>
     internal bool ScanDue { get; set; } = true;
 
-    /// <summary>Kinematic only: it stood where it stood in the last step, so its trigger pairs stand as well.</summary>
+    /// <summary>Kinematic only: not scanned in this step, as it stands where the last scan found it; its pairs stand too.</summary>
     internal bool Still { get; set; }
 
     internal IContactListener? ContactListener { get; set; }
