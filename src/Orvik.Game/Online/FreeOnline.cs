@@ -54,7 +54,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
 
     /// <summary>The ride's record, of the same form as every race's.</summary>
-    public Races.RaceController.RaceInfo info = new();
+    public Orvik.Game.Races.RaceController.RaceInfo info = new();
     public Transform? sunTransform;
     public bool freezeSunPosition;
     public bool customSunPosition;
@@ -69,11 +69,11 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     /// <summary>Scene view of the sun's <see cref="NetworkSun"/>, when the sun has one (0: the sun is not streamed).</summary>
     public int sunViewId;
 
-    public Races.RaceController.Events mainEvents = new();
-    public Races.RaceController.Events customEvents = new();
+    public Orvik.Game.Races.RaceController.Events mainEvents = new();
+    public Orvik.Game.Races.RaceController.Events customEvents = new();
     public MultiplayerEvents multiplayerEvents = new();
-    public Races.RaceInfoHolder? holder;
-    public Races.RaceGUI? raceUI;
+    public Orvik.Game.Races.RaceInfoHolder? holder;
+    public Orvik.Game.Races.RaceGUI? raceUI;
 
     /// <summary>The sun's day cycle (found on <see cref="sunTransform"/>): frozen online when asked, and held still while another player's sun leads.</summary>
     public DayTimeCycle? timeCycle;
