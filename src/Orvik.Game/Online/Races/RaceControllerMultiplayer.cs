@@ -117,7 +117,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     {
         foreach (var racer in players)
         {
-            if (racer.aiController != null && !IsRacerFinished(racer.aiController)) racer.aiController.Enabled = true;
+            if (Ai(racer) is { } ai && !IsRacerFinished(ai)) ai.Enabled = true;
         }
         raceUI?.raceUI?.SetActive(true);
         raceUI?.lapsUI?.SetActive(info.laps > 1);
@@ -165,7 +165,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         leaderboardRoutine = null;
         foreach (var racer in players)
         {
-            if (racer.aiController != null && !racer.aiController.IsDestroyed) racer.aiController.Enabled = false;
+            if (Ai(racer) is { } ai) ai.Enabled = false;
         }
         raceUI?.raceUI?.SetActive(false);
         raceUI?.finishUI?.SetActive(false);
@@ -177,7 +177,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
 
     protected override void OnRacerAdded(PlayerHolder racer)
     {
-        if (State is GameState.STARTED && racer.aiController != null) racer.aiController.Enabled = true;
+        if (State is GameState.STARTED && Ai(racer) is { } ai) ai.Enabled = true;
     }
 
     protected override void OnRacerLeft(NetPlayer player)
@@ -206,7 +206,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         }
         arrivals.Add(actor);
         var racer = RacerOf(actor)!;
-        if (racer.aiController != null) racer.aiController.Enabled = false;
+        if (Ai(racer) is { } ai) ai.Enabled = false;
         if (racer == playerRacer)
         {
             playerPosition = arrivals.Count - 1;
@@ -298,6 +298,10 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         }
     }
 
+    /// <summary>The racer's progress tracker while its car is still in this world (a leaver's car goes with them).</summary>
+    private static TrafficAICarController? Ai(PlayerHolder racer) => Component.Alive(racer.aiController) ? racer.aiController : null;
+
+    /// <summary>A leaver's last progress still ranks them; a racer never seen moving ranks last.</summary>
     private static float Distance(PlayerHolder racer) => racer.aiController?.totalDistancePassed ?? float.NegativeInfinity;
 
     private void ShowRows()

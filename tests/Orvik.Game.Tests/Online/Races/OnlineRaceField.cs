@@ -27,6 +27,9 @@ internal sealed class OnlineRaceField : IDisposable
     public readonly RoomServer Server = new(new RoomServerSettings { BindAddress = "127.0.0.1", Port = 0 });
     public readonly List<Racer> Racers = new();
 
+    /// <summary>Bare room clients of a test (no game), serviced with every step.</summary>
+    public readonly List<RoomClient> Bare = new();
+
     /// <summary>Front of the grid fastest, so nobody runs into the car ahead and the places follow the grid.</summary>
     public static readonly float[] SpeedByPlace = { 22f, 17f, 13f, 10f };
 
@@ -113,6 +116,7 @@ internal sealed class OnlineRaceField : IDisposable
     public void Step()
     {
         var frame = Stopwatch.StartNew();
+        foreach (var c in Bare) c.Service();
         foreach (var r in Racers)
         {
             r.Session.MakeCurrent();
@@ -133,6 +137,24 @@ internal sealed class OnlineRaceField : IDisposable
         ai.MaximumSpeed = SpeedByPlace[Math.Min(r.Race.SpawnPosition, SpeedByPlace.Length - 1)];
     }
 
+    /// <summary>A bare client in the race's room (created by it when it is the first), as a game of another build could be.</summary>
+    public RoomClient BareInRoom(byte size, string version = "1.0")
+    {
+        var client = new RoomClient(new RoomClientSettings());
+        Bare.Add(client);
+        var wanted = NetMatchmaker.GenerateRoomProperties(RoomType.SPRINT_RACE, RaceName);
+        client.ConnectedToMaster += () => client.JoinRandomRoom(wanted, size, NetMatchmaker.Lobby.Name);
+        client.JoinRandomFailed += (_, _) => client.CreateRoom(null, NetMatchmaker.GenerateRoomOptions(RoomType.SPRINT_RACE, RaceName, size), NetMatchmaker.Lobby.Name);
+        client.Connect("127.0.0.1", Server.Port, ProtocolInfo.DefaultAppId, version, "bare");
+        Until(() => client.State == ClientState.Joined, "the bare client is in the room");
+        return client;
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Step();
+    }
+
     public void UntilAll(MultiplayerRaceBase.GameState state, IEnumerable<Racer>? who = null, int timeoutMs = 20000)
     {
         var list = (who ?? Racers).ToList();
@@ -141,6 +163,7 @@ internal sealed class OnlineRaceField : IDisposable
 
     public void Dispose()
     {
+        foreach (var c in Bare) c.Dispose();
         foreach (var r in Racers) r.Session.Dispose();
         Server.Stop();
     }
