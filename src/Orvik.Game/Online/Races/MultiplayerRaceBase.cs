@@ -194,7 +194,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     /// <summary>The entry's zone: fills the panel with the race and shows the start, or the lock after a race.</summary>
     public void OnCarEnter()
     {
-        if (holder == null || state != GameState.NONE || GameController3.Instance is { playerInCar: false }) return;
+        // Online in another mode or race (its grid may stand in this zone), or on foot: nothing offered.
+        if (holder == null || state != GameState.NONE || Network.Client.State != ClientState.Disconnected ||
+            GameController3.Instance is { playerInCar: false }) return;
         holder.panel?.SetActive(true);
         if (holder.raceNameText != null) holder.raceNameText.Value = info.raceName;
         holder.lapsObject?.SetActive(info.laps > 1);

@@ -35,6 +35,9 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     public SceneObject? finishPlane;
     public WaypointContainer? waypoints;
 
+    /// <summary>The result screen's list of the racers in their order over the line.</summary>
+    public Text? arrivalsText;
+
     /// <summary>Told when a race is being gathered (true) and when it is over (false): traffic leaves the route meanwhile.</summary>
     public Action<bool>? routeClosed;
 
@@ -148,6 +151,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
                 raceUI.detailText.Value = string.Format(CultureInfo.InvariantCulture, LangManager.Text("race_place_of", "Place {0} of {1}"), playerPosition + 1, players.Count);
             if (raceUI.positionText != null) raceUI.positionText.Value = (playerPosition + 1) + " / " + players.Count;
             raceUI.wrongWayUI?.SetActive(false);
+            raceUI.raceUI?.SetActive(false);
             raceUI.finishUI?.SetActive(true);
             raceUI.failUI?.SetActive(playerPosition != 0);
             raceUI.successUI?.SetActive(playerPosition == 0);
@@ -320,6 +324,24 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
             var gap = mine - Distance(racer);
             row.SetDistance(gap, gap != 0f && float.IsFinite(gap) && j >= arrivals.Count);
         }
+        if (State == GameState.FINISHED || finishSent) ShowArrivals();
+    }
+
+    /// <summary>Those over the line with their place, then those still racing (or gone) without one.</summary>
+    private void ShowArrivals()
+    {
+        if (arrivalsText == null) return;
+        var text = new System.Text.StringBuilder();
+        for (var j = 0; j < order.Count; j++)
+        {
+            var racer = order[j];
+            if (j > 0) text.Append('\n');
+            text.Append(j < arrivals.Count ? (j + 1).ToString(CultureInfo.InvariantCulture) + ".  " : "-   ");
+            text.Append(racer.name);
+            if (!racer.connected && racer != playerRacer) text.Append(' ').Append(LangManager.Text("online_race_left", "(left)"));
+        }
+        var shown = text.ToString();
+        if (arrivalsText.Value != shown) arrivalsText.Value = shown;
     }
 
     private IEnumerator UpdateLeaderboard()

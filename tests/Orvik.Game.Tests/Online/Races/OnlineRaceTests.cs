@@ -73,6 +73,7 @@ public sealed class OnlineRaceTests : IDisposable
             // The result's standings list the same names in the same order on every screen.
             var rows = r.Read(() => ui.leaderboardContainer!.Children.Select(c => c.SceneObject.GetComponent<Orvik.Game.Races.LeaderboardPlayerHolder>()!.nameText!.Value).Take(count).ToList());
             Assert.Equal(byLine.Select(a => field.Racers.Single(x => x.Actor == a).Name), rows);
+            Assert.Equal(string.Join("\n", byLine.Select((a, k) => $"{k + 1}.  {field.Racers.Single(x => x.Actor == a).Name}")), r.Race.arrivalsText!.Value);
             foreach (var e in new[] { ENTER_EVENT, START_EVENT, FINISH_EVENT })
                 Assert.Single(r.Session.Log.Messages(LogLevel.Info), m => m == "Analytics : " + e + OnlineRaceField.RaceName);
         }
