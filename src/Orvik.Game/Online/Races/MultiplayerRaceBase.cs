@@ -546,6 +546,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         InitializePlayer(racer, car, Client.LocalPlayer);
         players.Add(racer);
         playerRacer = racer;
+        OnRacerAdded(racer);
         mobileInput = car.GetComponent<VehicleStandardInput>();
         if (mobileInput != null)
         {
@@ -687,7 +688,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
 
     protected virtual void OnCountDown() { }
 
-    /// <summary>Another player's car arrived and is listed as a racer (also after the start).</summary>
+    /// <summary>A racer was listed: this player's on its car, another's when its car arrived (also after the start).</summary>
     protected virtual void OnRacerAdded(PlayerHolder racer) { }
 
     /// <summary>Runs once for every player's "StartRace": the first starts the race, the others repeat it.</summary>
