@@ -210,11 +210,13 @@ public static class OnlineRaceBuilder
             TextAnchor.MiddleCenter, HudKit.TextColor, bold: true);
         gui.loadingText.RaycastTarget = false;
 
-        // Beside the result: everyone in their order over the line, the same on every player's screen.
-        var order = HudKit.PanelAt(gui.finishUI!.Transform, "ArrivalOrder", HudKit.Right, new Vector2(150, 0), new Vector2(260, 60 + rows * 30));
-        var title = HudKit.LabelAt(order.Transform, "Title", "Over the line", 22, HudKit.Top, new Vector2(0, -24), new Vector2(240, 30), bold: true, color: HudKit.DimText);
+        // Under the reward: everyone in their order over the line, the same on every player's screen. The result
+        // panel grows to hold the list, its button staying at the bottom.
+        var result = gui.finishUI!.GetComponent<RectTransform>()!;
+        result.SizeDelta += new Vector2(0f, 50f + rows * 28f);
+        var title = HudKit.LabelAt(result.Transform, "OrderTitle", "Over the line", 20, HudKit.Top, new Vector2(0, -196), new Vector2(300, 28), bold: true, color: HudKit.DimText);
         LocalizedText.Attach(title, "online_race_order");
-        var list = HudKit.LabelAt(order.Transform, "Racers", "", 22, HudKit.Top, new Vector2(0, -44 - rows * 15), new Vector2(220, rows * 30), TextAnchor.UpperLeft);
+        var list = HudKit.LabelAt(result.Transform, "OrderList", "", 22, HudKit.Top, new Vector2(0, -214 - rows * 14), new Vector2(240, rows * 28), TextAnchor.UpperLeft);
         list.RaycastTarget = false;
         return list;
     }
