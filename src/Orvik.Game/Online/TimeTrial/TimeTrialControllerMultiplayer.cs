@@ -86,6 +86,9 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
 
     public bool CoinsPlaced => coinsPlaced;
 
+    /// <summary>Seconds left on this client's clock while the trial runs; 0 otherwise.</summary>
+    public float TimeLeft => State == GameState.STARTED ? Math.Max(0f, raceEndTime - Time.RealTime) : 0f;
+
     /// <summary>The money the last finished trial paid.</summary>
     public int LastPaid { get; private set; }
 
@@ -111,13 +114,18 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
 
     // ------------------------------------------------------------------ the trial's states
 
-    protected override void OnPrepared() => ClearCoins();
+    protected override void OnPrepared()
+    {
+        ClearCoins();
+        raceUI?.searchGameUI?.SetActive(true);
+    }
 
     protected override void OnReady()
     {
         reward = 0;
         coinsCount = CoinsTotal;
         if (raceUI == null) return;
+        raceUI.searchGameUI?.SetActive(false);
         raceUI.lapsUI?.SetActive(false);
         if (raceUI.lapsText != null) raceUI.lapsText.Value = "";
         if (raceUI.positionText != null) raceUI.positionText.Value = "";
@@ -172,6 +180,7 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
         ClearCoins();
         reward = 0;
         if (raceUI == null) return;
+        raceUI.searchGameUI?.SetActive(false);
         raceUI.raceUI?.SetActive(false);
         raceUI.finishUI?.SetActive(false);
         raceUI.Reset();
@@ -406,6 +415,22 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
     {
         StopRoutine(timerRoutine);
         timerRoutine = null;
+    }
+
+    /// <summary>The respawn point nearest to the player's car; -1 without one.</summary>
+    public int NearestRespawnSection()
+    {
+        if (respawnSections == null || playerCar == null || playerCar.IsDestroyed) return -1;
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < respawnSections.ChildCount; i++)
+        {
+            var d = System.Numerics.Vector3.DistanceSquared(respawnSections.GetChild(i).Position, playerCar.Position);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = i;
+        }
+        return best;
     }
 
     /// <summary>A respawn trigger: the car back on its wheels, on that section's point when there is one.</summary>

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Orvik.Game.Online.TimeTrial;
+using Orvik.Game.Races;
+using Orvik.Game.UI;
+using Orvik.Locale;
+using Orvik.Platform.Engine;
+using Orvik.Platform.UI;
+
+namespace Orvik.Game.Content.Levels;
+
+/// <summary>
+/// The time trial's screens on a canvas of their own: the entry panel with the reward range, the name prompt,
+/// the wait for the other player, the countdown, the clock with coins and reward, and the result.
+/// </summary>
+public static class TimeTrialHudBuilder
+{
+    public static (RaceGUI Gui, RaceInfoHolder Holder, Button Respawn) Build()
+    {
+        var canvas = UIFactory.CreateCanvas("TimeTrialHUD", 20);
+        var root = canvas.Transform;
+        var obj = canvas.SceneObject;
+
+        var holder = obj.AddComponent<RaceInfoHolder>();
+        var entry = HudKit.PanelAt(root, "TrialEntryPanel", HudKit.Center, new Vector2(0, 120), new Vector2(460, 250));
+        holder.panel = entry.SceneObject;
+        holder.raceNameText = HudKit.LabelAt(entry.Transform, "RaceName", "", 30, HudKit.Top, new Vector2(0, -32), new Vector2(420, 40), bold: true);
+        Localized(HudKit.LabelAt(entry.Transform, "Subtitle", "Online: collect coins against the clock", 18, HudKit.Top, new Vector2(0, -66),
+            new Vector2(420, 26), color: HudKit.DimText), "trial_subtitle");
+        Localized(HudKit.LabelAt(entry.Transform, "RewardLabel", "Reward", 20, HudKit.Top, new Vector2(-80, -104), new Vector2(200, 30),
+            color: HudKit.DimText), "trial_reward");
+        holder.costText = HudKit.LabelAt(entry.Transform, "Reward", "", 24, HudKit.Top, new Vector2(100, -104), new Vector2(180, 30), color: HudKit.Gain, bold: true);
+        holder.rateCostObject = Localized(HudKit.LabelAt(entry.Transform, "EntryLabel", "Entry fee", 20, HudKit.Top, new Vector2(-80, -136),
+            new Vector2(200, 30), color: HudKit.DimText), "trial_entry_fee").SceneObject;
+        holder.rateCostText = HudKit.LabelAt(holder.rateCostObject.Transform, "EntryFee", "", 22, HudKit.Center, new Vector2(180, 0), new Vector2(180, 30), color: HudKit.Loss);
+        var start = HudKit.BigButton(entry.Transform, "TrialStart", "Start  [T]", HudKit.Bottom, new Vector2(0, 44), new Vector2(280, 60),
+            holder.OnStartButtonClick, primary: true);
+        LocalizedText.AttachToWidget(start, "trial_start");
+        holder.startButton = start.SceneObject;
+        holder.lockedObject = Localized(HudKit.LabelAt(entry.Transform, "TrialLocked", "Next trial in", 22, HudKit.Bottom, new Vector2(-50, 44),
+            new Vector2(220, 40)), "trial_locked").SceneObject;
+        holder.lockTimerText = HudKit.LabelAt(holder.lockedObject.Transform, "LockTimer", "", 24, HudKit.Center, new Vector2(160, 0), new Vector2(100, 40), bold: true);
+        entry.SceneObject.SetActive(false);
+
+        var gui = obj.AddComponent<RaceGUI>();
+        BuildNickname(root, gui);
+
+        var search = HudKit.PanelAt(root, "TrialSearch", HudKit.Top, new Vector2(0, -200), new Vector2(460, 110));
+        Localized(HudKit.LabelAt(search.Transform, "Waiting", "Waiting for another player...", 22, HudKit.Top, new Vector2(0, -30), new Vector2(420, 34)),
+            "trial_waiting");
+        LocalizedText.AttachToWidget(HudKit.BigButton(search.Transform, "TrialLeave", "Leave", HudKit.Bottom, new Vector2(0, 30), new Vector2(160, 40),
+            gui.OnExitButtonClick, fontSize: 20), "trial_leave");
+        gui.searchGameUI = search.SceneObject;
+        search.SceneObject.SetActive(false);
+
+        gui.countDownUI = HudKit.Group(root, "CountDown").SceneObject;
+        gui.countDownText = HudKit.LabelAt(gui.countDownUI.Transform, "CountDownText", "", 96, HudKit.Center, new Vector2(0, 120), new Vector2(400, 140),
+            bold: true, color: HudKit.Accent);
+        gui.countDownUI.SetActive(false);
+
+        var race = HudKit.Group(root, "TrialInfo");
+        gui.raceUI = race.SceneObject;
+        // Below the mirror: clear of the driving HUD's panels.
+        var box = HudKit.PanelAt(race.Transform, "TrialBox", HudKit.Top, new Vector2(0, -200), new Vector2(420, 118));
+        Localized(HudKit.LabelAt(box.Transform, "TimeLabel", "Time", 18, HudKit.TopLeft, new Vector2(70, -20), new Vector2(120, 24), color: HudKit.DimText), "trial_time");
+        gui.timerText = HudKit.LabelAt(box.Transform, "Timer", "", 40, HudKit.TopLeft, new Vector2(70, -62), new Vector2(130, 50), bold: true);
+        Localized(HudKit.LabelAt(box.Transform, "CoinsLabel", "Coins", 18, HudKit.TopLeft, new Vector2(200, -20), new Vector2(110, 24), color: HudKit.DimText), "trial_coins");
+        gui.detailText = HudKit.LabelAt(box.Transform, "Detail", "", 28, HudKit.TopLeft, new Vector2(200, -62), new Vector2(110, 44), bold: true, color: HudKit.Accent);
+        Localized(HudKit.LabelAt(box.Transform, "RewardLabel", "Reward", 18, HudKit.TopLeft, new Vector2(330, -20), new Vector2(140, 24), color: HudKit.DimText), "trial_reward");
+        gui.rewardText = HudKit.LabelAt(box.Transform, "Reward", "", 28, HudKit.TopLeft, new Vector2(330, -62), new Vector2(140, 44), bold: true, color: HudKit.Gain);
+        gui.lapsUI = HudKit.Group(box.Transform, "LapsBox").SceneObject;
+        gui.lapsText = HudKit.LabelAt(gui.lapsUI.Transform, "Laps", "", 16, HudKit.Bottom, new Vector2(0, 10), new Vector2(200, 20));
+        var respawn = HudKit.BigButton(race.Transform, "TrialRespawn", "Back on the road", HudKit.Top, new Vector2(-110, -284), new Vector2(200, 40), fontSize: 18);
+        LocalizedText.AttachToWidget(respawn, "trial_respawn");
+        LocalizedText.AttachToWidget(HudKit.BigButton(race.Transform, "TrialQuit", "Leave", HudKit.Top, new Vector2(110, -284), new Vector2(200, 40),
+            gui.OnExitButtonClick, fontSize: 18), "trial_leave");
+        race.SceneObject.SetActive(false);
+
+        var finish = HudKit.PanelAt(root, "TrialResult", HudKit.Center, Vector2.Zero, new Vector2(520, 300));
+        gui.finishUI = finish.SceneObject;
+        gui.successUI = HudKit.Group(finish.Transform, "Success").SceneObject;
+        Localized(HudKit.LabelAt(gui.successUI.Transform, "TimeUp", "Time is up!", 40, HudKit.Top, new Vector2(0, -50), new Vector2(480, 56),
+            bold: true, color: HudKit.Accent), "trial_time_up");
+        Localized(HudKit.LabelAt(gui.successUI.Transform, "YourReward", "Your reward", 22, HudKit.Top, new Vector2(0, -104), new Vector2(480, 30),
+            color: HudKit.DimText), "trial_your_reward");
+        gui.rewardCostText = HudKit.LabelAt(gui.successUI.Transform, "WinReward", "", 34, HudKit.Top, new Vector2(0, -150), new Vector2(300, 44), color: HudKit.Gain, bold: true);
+        gui.failUI = HudKit.Group(finish.Transform, "Fail").SceneObject;
+        gui.failUI.SetActive(false);
+        LocalizedText.AttachToWidget(HudKit.BigButton(finish.Transform, "TrialContinue", "Continue  [T]", HudKit.Bottom, new Vector2(0, 50), new Vector2(260, 60),
+            gui.OnExitButtonClick, primary: true), "race_continue");
+        finish.SceneObject.SetActive(false);
+        return (gui, holder, respawn);
+    }
+
+    /// <summary>The name the other players see, asked before going online.</summary>
+    private static void BuildNickname(Transform root, RaceGUI gui)
+    {
+        var nick = HudKit.PanelAt(root, "TrialNickname", HudKit.Center, new Vector2(0, 60), new Vector2(520, 220));
+        var title = HudKit.LabelAt(nick.Transform, "Title", "Your name for the other players", 24, HudKit.Top, new Vector2(0, -30), new Vector2(480, 34), bold: true);
+        LocalizedText.Attach(title, "online_nickname_title");
+        gui.nicknameField = UIFactory.CreateInputField(nick.Transform, "Nickname", "nickname", 22);
+        if (gui.nicknameField.Placeholder is Text hint) LocalizedText.Attach(hint, "online_nickname_hint");
+        gui.nicknameField.SceneObject.GetOrAddComponent<RectTransform>().Place(HudKit.Center, HudKit.Center, new Vector2(0, 5), new Vector2(340, 48));
+        gui.nicknameField.CharacterLimit = 24;
+        gui.enterNicknameButton = HudKit.BigButton(nick.Transform, "Ok", "Drive  [Enter]", HudKit.Bottom, new Vector2(-90, 40), new Vector2(220, 52), primary: true);
+        LocalizedText.AttachToWidget(gui.enterNicknameButton, "online_drive");
+        gui.exitButton = HudKit.BigButton(nick.Transform, "Cancel", "Leave", HudKit.Bottom, new Vector2(130, 40), new Vector2(160, 52), gui.OnExitButtonClick);
+        LocalizedText.AttachToWidget(gui.exitButton, "trial_leave");
+        gui.nicknameUI = nick.SceneObject;
+        nick.SceneObject.SetActive(false);
+    }
+
+    private static Text Localized(Text label, string id) => LocalizedText.Attach(label, id);
+}
