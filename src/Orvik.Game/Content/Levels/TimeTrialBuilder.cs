@@ -19,7 +19,10 @@ public static class TimeTrialBuilder
     public const string EntryName = "RaceEntry_TimeTrial";
 
     /// <summary>Also the room's map: players of this trial meet only each other.</summary>
-    public const string RaceName = "Old Town Coins";
+    public const string RaceName = "OldTownCoins";
+
+    /// <summary>A place on the street south of the big coin, facing it: where a playtest drives in from.</summary>
+    public const string ApproachName = "TimeTrial_BigCoinApproach";
 
     /// <summary>The trial's own view for its remote calls.</summary>
     public const int SceneViewId = 21;
@@ -30,7 +33,10 @@ public static class TimeTrialBuilder
     private const int WestStreet = 0, EastStreet = 3, SouthStreet = 2, NorthStreet = 5;
 
     /// <summary>Where a trial is laid out: the plaza's pose, the coins' places, the big coin and the respawn points.</summary>
-    public sealed record Site(Pose Entry, IReadOnlyList<Vector3> CoinPoints, Vector3 StaticCoin, IReadOnlyList<Pose> RespawnPoints, int Coins = CoinCount);
+    public sealed record Site(Pose Entry, IReadOnlyList<Vector3> CoinPoints, Vector3 StaticCoin, IReadOnlyList<Pose> RespawnPoints, int Coins = CoinCount)
+    {
+        public Pose? Approach { get; init; }
+    }
 
     public readonly record struct Pose(Vector3 Position, Quaternion Rotation)
     {
@@ -73,9 +79,10 @@ public static class TimeTrialBuilder
         foreach (var (k, r) in new[] { (WestStreet, SouthStreet), (EastStreet, SouthStreet), (EastStreet, NorthStreet), (WestStreet, NorthStreet) })
         {
             var at = new Vector3(grid.StreetX(k), 0.3f, grid.StreetZ(r));
-            respawns.Add(new Pose(at, MathUtil.LookRotation(Flat(middle - at))));
+            respawns.Add(new Pose(at, MathUtil.LookRotation(Vector3.Normalize((middle - at) with { Y = 0f }))));
         }
-        return new Site(entry, coins, middle, respawns);
+        var approach = new Pose(middle + new Vector3(lane, 0f, -40f), Quaternion.Identity);
+        return new Site(entry, coins, middle, respawns) { Approach = approach };
     }
 
     public static TimeTrialControllerMultiplayer Build(CityLevelParts parts, Site site)
@@ -111,6 +118,13 @@ public static class TimeTrialBuilder
         for (var i = 0; i < site.Coins; i++) coins.Add(Coin(container.Transform, "Coin" + i, 1f, coinMaterial));
         var big = Coin(null, "StaticCoin", 1.6f, bigMaterial);
         big.Transform.Position = site.StaticCoin + new Vector3(0f, CoinHeight + 0.6f, 0f);
+
+        if (site.Approach is { } near)
+        {
+            var marker = new SceneObject(ApproachName, root.Transform);
+            marker.Transform.SetPositionAndRotation(near.Position, near.Rotation);
+            parts.City.Landmarks[ApproachName] = marker.Transform;
+        }
 
         var (gui, holder, respawnButton) = TimeTrialHudBuilder.Build();
         var controller = root.AddComponent<TimeTrialControllerMultiplayer>(c =>
@@ -190,11 +204,5 @@ public static class TimeTrialBuilder
         var m = new Material(name) { Color = color };
         m.SetColor("_EmissionColor", new Color(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f));
         return m;
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        var f = new Vector3(v.X, 0f, v.Z);
-        return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
     }
 }

@@ -60,18 +60,15 @@ public static class TimeTrialHudBuilder
         var race = HudKit.Group(root, "TrialInfo");
         gui.raceUI = race.SceneObject;
         // Below the mirror: clear of the driving HUD's panels.
-        var box = HudKit.PanelAt(race.Transform, "TrialBox", HudKit.Top, new Vector2(0, -200), new Vector2(420, 118));
-        Localized(HudKit.LabelAt(box.Transform, "TimeLabel", "Time", 18, HudKit.TopLeft, new Vector2(70, -20), new Vector2(120, 24), color: HudKit.DimText), "trial_time");
-        gui.timerText = HudKit.LabelAt(box.Transform, "Timer", "", 40, HudKit.TopLeft, new Vector2(70, -62), new Vector2(130, 50), bold: true);
-        Localized(HudKit.LabelAt(box.Transform, "CoinsLabel", "Coins", 18, HudKit.TopLeft, new Vector2(200, -20), new Vector2(110, 24), color: HudKit.DimText), "trial_coins");
-        gui.detailText = HudKit.LabelAt(box.Transform, "Detail", "", 28, HudKit.TopLeft, new Vector2(200, -62), new Vector2(110, 44), bold: true, color: HudKit.Accent);
-        Localized(HudKit.LabelAt(box.Transform, "RewardLabel", "Reward", 18, HudKit.TopLeft, new Vector2(330, -20), new Vector2(140, 24), color: HudKit.DimText), "trial_reward");
-        gui.rewardText = HudKit.LabelAt(box.Transform, "Reward", "", 28, HudKit.TopLeft, new Vector2(330, -62), new Vector2(140, 44), bold: true, color: HudKit.Gain);
+        var box = HudKit.PanelAt(race.Transform, "TrialBox", HudKit.Top, new Vector2(0, -126), new Vector2(420, 92));
+        Column(box.Transform, "Time", "trial_time", 10, out gui.timerText, HudKit.TextColor);
+        Column(box.Transform, "Coins", "trial_coins", 150, out gui.detailText, HudKit.Accent);
+        Column(box.Transform, "Reward", "trial_reward", 290, out gui.rewardText, HudKit.Gain);
         gui.lapsUI = HudKit.Group(box.Transform, "LapsBox").SceneObject;
-        gui.lapsText = HudKit.LabelAt(gui.lapsUI.Transform, "Laps", "", 16, HudKit.Bottom, new Vector2(0, 10), new Vector2(200, 20));
-        var respawn = HudKit.BigButton(race.Transform, "TrialRespawn", "Back on the road", HudKit.Top, new Vector2(-110, -284), new Vector2(200, 40), fontSize: 18);
+        gui.lapsText = HudKit.LabelAt(gui.lapsUI.Transform, "Laps", "", 14, HudKit.Bottom, new Vector2(0, 4), new Vector2(200, 16));
+        var respawn = HudKit.BigButton(race.Transform, "TrialRespawn", "Back on the road", HudKit.Top, new Vector2(-106, -224), new Vector2(200, 36), fontSize: 18);
         LocalizedText.AttachToWidget(respawn, "trial_respawn");
-        LocalizedText.AttachToWidget(HudKit.BigButton(race.Transform, "TrialQuit", "Leave", HudKit.Top, new Vector2(110, -284), new Vector2(200, 40),
+        LocalizedText.AttachToWidget(HudKit.BigButton(race.Transform, "TrialQuit", "Leave", HudKit.Top, new Vector2(106, -224), new Vector2(200, 36),
             gui.OnExitButtonClick, fontSize: 18), "trial_leave");
         race.SceneObject.SetActive(false);
 
@@ -107,6 +104,14 @@ public static class TimeTrialHudBuilder
         LocalizedText.AttachToWidget(gui.exitButton, "trial_leave");
         gui.nicknameUI = nick.SceneObject;
         nick.SceneObject.SetActive(false);
+    }
+
+    /// <summary>One column of the trial's box: a small caption over a big value.</summary>
+    private static void Column(Transform box, string name, string captionId, float left, out Text value, Color color)
+    {
+        Localized(HudKit.LabelAt(box, name + "Label", name, 16, HudKit.TopLeft, new Vector2(left, -8), new Vector2(120, 22), TextAnchor.MiddleCenter,
+            HudKit.DimText), captionId);
+        value = HudKit.LabelAt(box, name + "Value", "", 34, HudKit.TopLeft, new Vector2(left, -32), new Vector2(120, 46), TextAnchor.MiddleCenter, color, bold: true);
     }
 
     private static Text Localized(Text label, string id) => LocalizedText.Attach(label, id);
