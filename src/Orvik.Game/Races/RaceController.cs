@@ -477,7 +477,7 @@ public class RaceController : Behaviour
         }
     }
 
-    private static string FormatTime(float seconds)
+    internal static string FormatTime(float seconds)
     {
         int ms = (int)(seconds * 1000f);
         return (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms / 1000 % 60).ToString("00", CultureInfo.InvariantCulture) + "." +

@@ -25,7 +25,7 @@ public static class TimeTrialBuilder
     public const string ApproachName = "TimeTrial_BigCoinApproach";
 
     /// <summary>The trial's own view for its remote calls.</summary>
-    public const int SceneViewId = 21;
+    public const int SceneViewId = 23;
 
     public const int CoinCount = 8;
 

@@ -9,8 +9,8 @@ using Orvik.Platform.UI;
 namespace Orvik.Game.Content.Levels;
 
 /// <summary>
-/// The time trial's screens on a canvas of their own: the entry panel with the reward range, the name prompt,
-/// the wait for the other player, the countdown, the clock with coins and reward, and the result.
+/// The time trial's screens on a canvas of their own: the entry panel with the reward range, the online
+/// screens every race has, the countdown, the clock with coins and reward, and the result.
 /// </summary>
 public static class TimeTrialHudBuilder
 {
@@ -42,15 +42,8 @@ public static class TimeTrialHudBuilder
         entry.SceneObject.SetActive(false);
 
         var gui = obj.AddComponent<RaceGUI>();
-        BuildNickname(root, gui);
-
-        var search = HudKit.PanelAt(root, "TrialSearch", HudKit.Top, new Vector2(0, -200), new Vector2(460, 110));
-        Localized(HudKit.LabelAt(search.Transform, "Waiting", "Waiting for another player...", 22, HudKit.Top, new Vector2(0, -30), new Vector2(420, 34)),
-            "trial_waiting");
-        LocalizedText.AttachToWidget(HudKit.BigButton(search.Transform, "TrialLeave", "Leave", HudKit.Bottom, new Vector2(0, 30), new Vector2(160, 40),
-            gui.OnExitButtonClick, fontSize: 20), "trial_leave");
-        gui.searchGameUI = search.SceneObject;
-        search.SceneObject.SetActive(false);
+        // The name prompt, the way out and the search status, as every online race has them.
+        OnlineRaceBuilder.OnlineScreens(gui);
 
         gui.countDownUI = HudKit.Group(root, "CountDown").SceneObject;
         gui.countDownText = HudKit.LabelAt(gui.countDownUI.Transform, "CountDownText", "", 96, HudKit.Center, new Vector2(0, 120), new Vector2(400, 140),
@@ -66,10 +59,8 @@ public static class TimeTrialHudBuilder
         Column(box.Transform, "Reward", "trial_reward", 290, out gui.rewardText, HudKit.Gain);
         gui.lapsUI = HudKit.Group(box.Transform, "LapsBox").SceneObject;
         gui.lapsText = HudKit.LabelAt(gui.lapsUI.Transform, "Laps", "", 14, HudKit.Bottom, new Vector2(0, 4), new Vector2(200, 16));
-        var respawn = HudKit.BigButton(race.Transform, "TrialRespawn", "Back on the road", HudKit.Top, new Vector2(-106, -224), new Vector2(200, 36), fontSize: 18);
+        var respawn = HudKit.BigButton(race.Transform, "TrialRespawn", "Back on the road", HudKit.Top, new Vector2(0, -224), new Vector2(220, 36), fontSize: 18);
         LocalizedText.AttachToWidget(respawn, "trial_respawn");
-        LocalizedText.AttachToWidget(HudKit.BigButton(race.Transform, "TrialQuit", "Leave", HudKit.Top, new Vector2(106, -224), new Vector2(200, 36),
-            gui.OnExitButtonClick, fontSize: 18), "trial_leave");
         race.SceneObject.SetActive(false);
 
         var finish = HudKit.PanelAt(root, "TrialResult", HudKit.Center, Vector2.Zero, new Vector2(520, 300));
@@ -86,24 +77,6 @@ public static class TimeTrialHudBuilder
             gui.OnExitButtonClick, primary: true), "race_continue");
         finish.SceneObject.SetActive(false);
         return (gui, holder, respawn);
-    }
-
-    /// <summary>The name the other players see, asked before going online.</summary>
-    private static void BuildNickname(Transform root, RaceGUI gui)
-    {
-        var nick = HudKit.PanelAt(root, "TrialNickname", HudKit.Center, new Vector2(0, 60), new Vector2(520, 220));
-        var title = HudKit.LabelAt(nick.Transform, "Title", "Your name for the other players", 24, HudKit.Top, new Vector2(0, -30), new Vector2(480, 34), bold: true);
-        LocalizedText.Attach(title, "online_nickname_title");
-        gui.nicknameField = UIFactory.CreateInputField(nick.Transform, "Nickname", "nickname", 22);
-        if (gui.nicknameField.Placeholder is Text hint) LocalizedText.Attach(hint, "online_nickname_hint");
-        gui.nicknameField.SceneObject.GetOrAddComponent<RectTransform>().Place(HudKit.Center, HudKit.Center, new Vector2(0, 5), new Vector2(340, 48));
-        gui.nicknameField.CharacterLimit = 24;
-        gui.enterNicknameButton = HudKit.BigButton(nick.Transform, "Ok", "Drive  [Enter]", HudKit.Bottom, new Vector2(-90, 40), new Vector2(220, 52), primary: true);
-        LocalizedText.AttachToWidget(gui.enterNicknameButton, "online_drive");
-        gui.exitButton = HudKit.BigButton(nick.Transform, "Cancel", "Leave", HudKit.Bottom, new Vector2(130, 40), new Vector2(160, 52), gui.OnExitButtonClick);
-        LocalizedText.AttachToWidget(gui.exitButton, "trial_leave");
-        gui.nicknameUI = nick.SceneObject;
-        nick.SceneObject.SetActive(false);
     }
 
     /// <summary>One column of the trial's box: a small caption over a big value.</summary>

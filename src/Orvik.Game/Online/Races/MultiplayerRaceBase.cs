@@ -9,6 +9,7 @@ using Orvik.Game.Persistence;
 using Orvik.Game.Races;
 using Orvik.Game.Scenes;
 using Orvik.Game.Traffic;
+using Orvik.Locale;
 using Orvik.Platform.Engine;
 using Orvik.Platform.Net;
 using Orvik.Platform.Physics;
@@ -261,6 +262,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         record.TuningState = GameController3.Instance?.car?.GetComponent<CarTuningController>()?.SerrializeTuningState() ?? "";
         record.Save();
         raceUI?.nicknameUI?.SetActive(false);
+        ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
         FreerideServices.SendEvent(ENTER_EVENT + info.raceName);
         NetworkSettings.Nickname = PlayerInfo.Nickname;
         Connect(Build.MultiplayerVersion);
@@ -306,7 +308,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
                 OnMatchmakerEvent(MatchmakerEventType.PLAYER_CONNECTED, Client.LocalPlayer);
                 break;
             case MatchmakerEventType.PLAYER_CONNECTED:
-                if (state == GameState.PREPARE) AnnounceIfFull();
+                if (state != GameState.PREPARE) break;
+                ShowWaiting();
+                AnnounceIfFull();
                 break;
             case MatchmakerEventType.PLAYER_DISCONNECTED:
                 if (arg is NetPlayer gone)
@@ -317,9 +321,11 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
                     }
                     OnRacerLeft(gone);
                 }
+                if (state == GameState.PREPARE) ShowWaiting();
                 break;
             case MatchmakerEventType.CONNECTED:
                 multiplayerEvents.onConnected.Invoke();
+                ShowStatus(LangManager.Text("online_looking", "Looking for a room..."));
                 JoinRace(raceType, info.raceName, unchecked((byte)(opponentsCount + 1)));
                 break;
             case MatchmakerEventType.DISCONNECTED:
@@ -328,6 +334,18 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
                 ChangeState(GameState.NONE, state);
                 break;
         }
+    }
+
+    /// <summary>What the player is told while the race is being found; the label changes only when the text does.</summary>
+    protected void ShowStatus(string text)
+    {
+        if (raceUI?.loadingText is { } label && label.Value != text) label.Value = text;
+    }
+
+    private void ShowWaiting()
+    {
+        if (Client.CurrentRoom is not { } room) return;
+        ShowStatus(string.Format(CultureInfo.InvariantCulture, LangManager.Text("online_race_waiting", "Waiting for racers: {0} / {1}"), room.PlayerCount, room.MaxPlayers));
     }
 
     /// <summary>The master client tells everyone once the room has its full field.</summary>
@@ -436,6 +454,8 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         multiplayerEvents.onRaceEntered.Invoke();
         holder?.panel?.SetActive(false);
         raceUI?.nicknameUI?.SetActive(true);
+        raceUI?.exitButton?.SceneObject.SetActive(true);
+        ShowStatus("");
         if (raceUI?.nicknameField is { } field)
         {
             var nickname = PlayerInfo.Nickname;
@@ -481,6 +501,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
             FeesPaid++;
         }
         multiplayerEvents.onRoomReady.Invoke();
+        ShowStatus("");
         if (SpawnOwnCar(game) && Client.IsMasterClient) MasterStartsCountDown();
         OnReady();
     }
@@ -554,7 +575,6 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
 
     private void CountDown()
     {
-        StopListeningToCars();
         StopLockTimer();
         raceUI?.countDownUI?.SetActive(true);
         StopRoutine(countDownRoutine);
@@ -570,8 +590,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         multiplayerEvents.onRaceStart.Invoke();
         StartRoutine(HideCountDown());
         if (raceUI?.countDownText != null) raceUI.countDownText.Value = "GO";
-        if (playerCar?.GetComponent<Orvik.Platform.Vehicles.VehiclePhysics>() is { } vehicle) vehicle.Brake = 0f;
-        if (mobileInput != null) mobileInput.Enabled = true;
+        // The first start lets the car off the grid; the later ones (one per player) must not undo a finish.
+        if (state == GameState.COUNTDOWN && playerCar?.GetComponent<Orvik.Platform.Vehicles.VehiclePhysics>() is { } vehicle) vehicle.Brake = 0f;
+        if (mobileInput != null && !LocalRacerDone) mobileInput.Enabled = true;
         OnStarted();
     }
 
@@ -598,6 +619,8 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         countDownRoutine = null;
         raceUI?.nicknameUI?.SetActive(false);
         raceUI?.countDownUI?.SetActive(false);
+        raceUI?.exitButton?.SceneObject.SetActive(false);
+        ShowStatus("");
         OnExited();
         BackToOfflineCar();
         players.Clear();
@@ -648,6 +671,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
 
     // ------------------------------------------------------------------ hooks
 
+    /// <summary>True once this player's race is over while the state still reads STARTED (its finish on the way).</summary>
+    protected virtual bool LocalRacerDone => false;
+
     /// <summary>A room was joined and the field is gathering.</summary>
     protected virtual void OnPrepared() { }
 
@@ -658,6 +684,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     protected virtual void OnMasterCountDownSent() { }
 
     protected virtual void OnCountDown() { }
+
+    /// <summary>Another player's car arrived and is listed as a racer (also after the start).</summary>
+    protected virtual void OnRacerAdded(PlayerHolder racer) { }
 
     /// <summary>Runs once for every player's "StartRace": the first starts the race, the others repeat it.</summary>
     protected virtual void OnStarted() { }
@@ -690,7 +719,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     private void OnRemoteCarInstantiated(SceneObject car, InstantiationInfo? info)
     {
         var creator = info?.Creator;
-        if (creator == null || creator.IsLocal || state is not (GameState.PREPARE or GameState.READY)) return;
+        // Racers' cars are listed whenever they arrive: one that reaches this client after its countdown began is
+        // still in the race (the room is closed by then, so no one else can spawn into it).
+        if (creator == null || creator.IsLocal || state is GameState.NONE or GameState.ENTERED) return;
         foreach (var racer in players)
         {
             if (racer.ActorNumber == creator.ActorNumber) return;
@@ -698,6 +729,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         var record = new PlayerHolder();
         InitializePlayer(record, car, creator);
         players.Add(record);
+        OnRacerAdded(record);
     }
 
     private void OnDayStateChanged(DayTimeCycle.DayState day)

@@ -114,18 +114,13 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
 
     // ------------------------------------------------------------------ the trial's states
 
-    protected override void OnPrepared()
-    {
-        ClearCoins();
-        raceUI?.searchGameUI?.SetActive(true);
-    }
+    protected override void OnPrepared() => ClearCoins();
 
     protected override void OnReady()
     {
         reward = 0;
         coinsCount = CoinsTotal;
         if (raceUI == null) return;
-        raceUI.searchGameUI?.SetActive(false);
         raceUI.lapsUI?.SetActive(false);
         if (raceUI.lapsText != null) raceUI.lapsText.Value = "";
         if (raceUI.positionText != null) raceUI.positionText.Value = "";
@@ -180,7 +175,6 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
         ClearCoins();
         reward = 0;
         if (raceUI == null) return;
-        raceUI.searchGameUI?.SetActive(false);
         raceUI.raceUI?.SetActive(false);
         raceUI.finishUI?.SetActive(false);
         raceUI.Reset();
