@@ -58,7 +58,9 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
     private int shownCoinsTotal = -1;
     private int shownSeconds = -1;
     private int reward;
-    private float raceEndTime;
+    // Unscaled time of the (last) start; the time left is counted from it, so the clock reads the whole trial at
+    // the start whatever rounding the clock's value carries.
+    private float raceStartTime;
     private bool coinsPlaced;
     private int placedCoins;
 
@@ -87,7 +89,9 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
     public bool CoinsPlaced => coinsPlaced;
 
     /// <summary>Seconds left on this client's clock while the trial runs; 0 otherwise.</summary>
-    public float TimeLeft => State == GameState.STARTED ? Math.Max(0f, raceEndTime - Time.RealTime) : 0f;
+    public float TimeLeft => State == GameState.STARTED ? Math.Max(0f, Remaining()) : 0f;
+
+    private float Remaining() => raceTime - (Time.RealTime - raceStartTime);
 
     /// <summary>The money the last finished trial paid.</summary>
     public int LastPaid { get; private set; }
@@ -142,7 +146,7 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
     /// <summary>Runs again for every player's start: the clock follows the last of them.</summary>
     protected override void OnStarted()
     {
-        raceEndTime = Time.RealTime + raceTime;
+        raceStartTime = Time.RealTime;
         shownCoinsCount = shownCoinsTotal = shownSeconds = -1;
         StopRoutine(timerRoutine);
         timerRoutine = StartRoutine(UpdateRaceTimer());
@@ -198,10 +202,10 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
             case FINISH_RACE:
                 if (!IsRoomPlayer(call.SenderActorNumber)) return true;
                 // Nobody ends the others' trial early: the call counts once this clock is nearly out too.
-                if (State == GameState.STARTED && raceEndTime - Time.RealTime > finishTolerance)
+                if (State == GameState.STARTED && Remaining() > finishTolerance)
                 {
                     Log.Warning(Name + " : FinishRace from #" + call.SenderActorNumber + " with " +
-                                (raceEndTime - Time.RealTime).ToString("0.0", CultureInfo.InvariantCulture) + " s left here; ignored.");
+                                Remaining().ToString("0.0", CultureInfo.InvariantCulture) + " s left here; ignored.");
                     return true;
                 }
                 FinishRace();
@@ -379,25 +383,31 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
         label.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", coinsCount, total);
     }
 
+    /// <summary>
+    /// The clock runs whether or not there is a label to show it on: without it the trial would never end.
+    /// </summary>
     private IEnumerator UpdateRaceTimer()
     {
-        if (raceUI?.timerText is not { } label || raceTime <= 0) yield break;
+        var label = raceUI?.timerText;
         while (true)
         {
-            var remaining = raceEndTime - Time.RealTime;
-            if (remaining < 0f)
+            var remaining = Remaining();
+            if (remaining < 0f || raceTime <= 0)
             {
                 timerRoutine = null;
                 SendToAll(FINISH_RACE);
                 yield break;
             }
             var seconds = (int)remaining;
-            if (seconds != shownSeconds)
+            if (label != null)
             {
-                shownSeconds = seconds;
-                label.Value = FormatTime(seconds);
+                if (seconds != shownSeconds)
+                {
+                    shownSeconds = seconds;
+                    label.Value = FormatTime(seconds);
+                }
+                label.Color = timerColorGradient.Evaluate(remaining / raceTime);
             }
-            label.Color = timerColorGradient.Evaluate(remaining / raceTime);
             yield return new WaitSeconds(0.5f);
         }
     }

@@ -55,7 +55,7 @@ public sealed class TimeTrialTests : IDisposable
         var ahead = start.Forward;
         var across = Vector3.Cross(Vector3.UnitY, ahead);
         var entry = new TimeTrialBuilder.Pose(start.Position + ahead * 70f, start.Rotation);
-        var places = Enumerable.Range(0, points).Select(i => start.Position + ahead * (110f + i * 12f) + across * ((i & 1) * 4f - 2f)).ToList();
+        var places = Enumerable.Range(0, points).Select(i => start.Position + ahead * (130f + i * 12f) + across * ((i & 1) * 4f - 2f)).ToList();
         var site = new TimeTrialBuilder.Site(entry, places, start.Position + ahead * 100f,
             new[] { new TimeTrialBuilder.Pose(start.Position + ahead * 90f + Vector3.UnitY * 0.3f, start.Rotation) }, coins);
         var trial = TimeTrialBuilder.Build(session.Parts, site);
@@ -222,7 +222,9 @@ public sealed class TimeTrialTests : IDisposable
 
         // The big coin by driving through it: its pickup volume claims it.
         var car = trial.PlayerCar!;
-        car.GetComponent<Rigidbody>()!.Teleport(trial.staticCoin!.Transform.Position - new Vector3(0f, 0.9f, 0f), car.Rotation);
+        var body = car.GetComponent<Rigidbody>()!;
+        body.Teleport(trial.staticCoin!.Transform.Position with { Y = car.Position.Y + 0.05f }, car.Rotation);
+        body.ResetVelocities();
         Until(() => trial.Reward == 1000, "the big coin is confirmed");
         s.Step();
         Assert.Equal("5 / 6", ui.detailText.Value);
@@ -234,6 +236,11 @@ public sealed class TimeTrialTests : IDisposable
         Assert.Equal(new[] { "1000", "1500" }, said);
         Assert.Equal("1500", ui.rewardText.Value);
         Assert.Equal(StartMoney - Fee, Money(s));
+
+        // Stuck somewhere: the respawn puts the car on the nearest respawn point.
+        Assert.Equal(0, trial.NearestRespawnSection());
+        trial.OnCarRespawn(trial.NearestRespawnSection());
+        Assert.True(Vector3.Distance(trial.respawnSections!.GetChild(0).Position, car.Position) < 0.5f);
 
         // With a quarter of the time left the clock reads 15 s, in the gradient's colour for a quarter left.
         s.Seconds(trial.TimeLeft - 15.3f);
@@ -247,6 +254,19 @@ public sealed class TimeTrialTests : IDisposable
         Assert.Equal(StartMoney - Fee + 1500, Money(s));
         Assert.True(ui.finishUI!.ActiveInHierarchy);
         Assert.Equal("1500", ui.rewardCostText!.Value);
+    }
+
+    [Fact]
+    public void TheMasterLeavingMidTrial_LeavesTheOtherCollectingAndPaidAtTheEnd()
+    {
+        var (a, ta, b, tb) = TwoInATrial(raceTime: 10);
+        Until(() => tb.CoinsPlaced, "the coins are out");
+        Read(a, () => { ta.ExitRace(false); return 0; });
+        Until(() => ta.State == State.NONE && Read(b, () => tb.Network.Client.IsMasterClient), "Bob is the master now");
+        Read(b, () => { tb.OnCoinCapture(4); return 0; });
+        Until(() => tb.State == State.FINISHED, "Bob's time is up");
+        Assert.Equal((500, StartMoney - Fee + 500), (tb.LastPaid, Money(b)));
+        Assert.Equal((0, StartMoney - Fee), (ta.LastPaid, Money(a)));
     }
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
