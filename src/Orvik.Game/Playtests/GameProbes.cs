@@ -148,7 +148,8 @@ public sealed partial class GameProbes
         playtest.AddAction("autopilot", args =>
         {
             var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??
-                     (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null);
+                     (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null) ??
+                     OnlineRaceProbes.LocalRacer(world);
             if (ai == null) return "no race to drive in";
             bool on = args.Count == 1 && args[0] == "on";
             ai.controlledByUser = !on;

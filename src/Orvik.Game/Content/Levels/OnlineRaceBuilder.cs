@@ -142,7 +142,7 @@ public static class OnlineRaceBuilder
         finish.Transform.Rotation = MathUtil.Euler(0f, site.FinishYaw, 0f);
 
         var (gui, holder) = RaceHudBuilder.Build(Math.Max(GridPlaces, site.Opponents + 1));
-        OnlineScreens(gui);
+        var arrivals = OnlineScreens(gui, Math.Max(GridPlaces, site.Opponents + 1));
         var sun = Orvik.Platform.Rendering.RenderSettings.Sun?.Transform;
         var controller = root.AddComponent<RaceControllerMultiplayer>(c =>
         {
@@ -161,6 +161,7 @@ public static class OnlineRaceBuilder
             c.finishPlane = finish;
             c.holder = holder;
             c.raceUI = gui;
+            c.arrivalsText = arrivals;
             var traffic = parts.Traffic;
             // There and back: the lanes closed are those along the route, not across the city back to its start.
             var along = site.Route.Concat(Enumerable.Reverse(site.Route)).ToList();
@@ -190,11 +191,29 @@ public static class OnlineRaceBuilder
         });
         info.onRaceEnter.AddListener(_ => controller.OnCarEnter());
         info.onRaceExit.AddListener(_ => controller.OnCarExit());
+        // Where a driver (or a playtest's teleport) stands to be offered this race.
+        var place = new SceneObject(site.RaceName + "Entry", root.Transform);
+        place.Transform.SetPositionAndRotation(site.ZoneCentre with { Y = 0f }, site.ZoneRotation);
+        parts.City.Landmarks[place.Name] = place.Transform;
         return controller;
     }
 
-    /// <summary>The online pieces on the race's canvas: the name prompt, the way out and the search status.</summary>
-    internal static void OnlineScreens(RaceGUI gui)
+    /// <summary>The online prompts on the race's canvas, and beside the result the order over the line.</summary>
+    private static Text OnlineScreens(RaceGUI gui, int rows)
+    {
+        OnlinePrompts(gui);
+
+        // Beside the result: everyone in their order over the line, the same on every player's screen.
+        var order = HudKit.PanelAt(gui.finishUI!.Transform, "ArrivalOrder", HudKit.Right, new Vector2(150, 0), new Vector2(260, 60 + rows * 30));
+        var title = HudKit.LabelAt(order.Transform, "Title", "Over the line", 22, HudKit.Top, new Vector2(0, -24), new Vector2(240, 30), bold: true, color: HudKit.DimText);
+        LocalizedText.Attach(title, "online_race_order");
+        var list = HudKit.LabelAt(order.Transform, "Racers", "", 22, HudKit.Top, new Vector2(0, -44 - rows * 15), new Vector2(220, rows * 30), TextAnchor.UpperLeft);
+        list.RaycastTarget = false;
+        return list;
+    }
+
+    /// <summary>What every online race asks and tells before it runs: the name prompt, the way out and the search status.</summary>
+    internal static void OnlinePrompts(RaceGUI gui)
     {
         var root = gui.Transform;
         FreeOnlineBuilder.NicknamePanel(root, gui);

@@ -194,7 +194,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     /// <summary>The entry's zone: fills the panel with the race and shows the start, or the lock after a race.</summary>
     public void OnCarEnter()
     {
-        if (holder == null || state != GameState.NONE || GameController3.Instance is { playerInCar: false }) return;
+        // Online in another mode or race (its grid may stand in this zone), or on foot: nothing offered.
+        if (holder == null || state != GameState.NONE || Network.Client.State != ClientState.Disconnected ||
+            GameController3.Instance is { playerInCar: false }) return;
         holder.panel?.SetActive(true);
         if (holder.raceNameText != null) holder.raceNameText.Value = info.raceName;
         holder.lapsObject?.SetActive(info.laps > 1);
@@ -544,6 +546,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         InitializePlayer(racer, car, Client.LocalPlayer);
         players.Add(racer);
         playerRacer = racer;
+        OnRacerAdded(racer);
         mobileInput = car.GetComponent<VehicleStandardInput>();
         if (mobileInput != null)
         {
@@ -685,7 +688,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
 
     protected virtual void OnCountDown() { }
 
-    /// <summary>Another player's car arrived and is listed as a racer (also after the start).</summary>
+    /// <summary>A racer was listed: this player's on its car, another's when its car arrived (also after the start).</summary>
     protected virtual void OnRacerAdded(PlayerHolder racer) { }
 
     /// <summary>Runs once for every player's "StartRace": the first starts the race, the others repeat it.</summary>

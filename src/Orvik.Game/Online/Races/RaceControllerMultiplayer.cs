@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Orvik.Game.Freeride;
 using Orvik.Game.Races;
@@ -35,13 +34,17 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     public SceneObject? finishPlane;
     public WaypointContainer? waypoints;
 
+    /// <summary>The result screen's list of the racers in their order over the line.</summary>
+    public Text? arrivalsText;
+
     /// <summary>Told when a race is being gathered (true) and when it is over (false): traffic leaves the route meanwhile.</summary>
     public Action<bool>? routeClosed;
 
-    private LeaderboardPlayerHolder[] leaderboardPlayers = Array.Empty<LeaderboardPlayerHolder>();
+    private RaceStandings standings = new(Array.Empty<LeaderboardPlayerHolder>());
+    private readonly Dictionary<PlayerHolder, RaceStandings.Racer> inStandings = new();
     private readonly List<int> arrivals = new();
     private readonly List<PlayerHolder> order = new();
-    private int playerPosition;
+    private int finishedPlace = -1;
     private int shownLap = -1;
     private int shownPosition = -1;
     private int shownPlayersCount = -1;
@@ -49,16 +52,16 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     private bool raceRunning;
     private float raceStartTime;
     private float nextTimerText;
-    private Routine? leaderboardRoutine;
 
     /// <summary>0-based place of this player: in the standings while racing, over the line once finished.</summary>
-    public int PlayerPosition => playerPosition;
+    public int PlayerPosition => finishedPlace >= 0 ? finishedPlace : standings.PlayerPosition;
+
+    /// <summary>The in-race standings rows (racers ranked by distance along the route).</summary>
+    public RaceStandings RaceStandings => standings;
 
     /// <summary>Actor numbers in the order they crossed the line, as the server ordered the finish calls.</summary>
     public IReadOnlyList<int> Arrivals => arrivals;
 
-    /// <summary>The racers as the standings rank them now: finished ones in arrival order, then by distance.</summary>
-    public IReadOnlyList<PlayerHolder> Standings => order;
 
     /// <summary>The money the last race paid, and how many times a race paid.</summary>
     public int LastReward { get; private set; }
@@ -68,13 +71,8 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     protected override void OnCreate()
     {
         base.OnCreate();
-        if (raceUI?.leaderboardContainer == null) return;
-        var rows = new List<LeaderboardPlayerHolder>();
-        foreach (var c in raceUI.leaderboardContainer.Children)
-        {
-            if (c.SceneObject.GetComponent<LeaderboardPlayerHolder>() is { } row) rows.Add(row);
-        }
-        leaderboardPlayers = rows.ToArray();
+        standings = RaceStandings.Of(raceUI?.leaderboardContainer);
+        standings.online = true;
     }
 
     /// <summary>Whether a racer has done the race's laps (a sprint is one lap of its route).</summary>
@@ -106,8 +104,13 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         order.Clear();
         finishSent = false;
         raceRunning = false;
-        playerPosition = 0;
-        for (var i = 0; i < leaderboardPlayers.Length; i++) leaderboardPlayers[i].SceneObject.SetActive(i < opponentsCount + 1);
+        finishedPlace = -1;
+        standings.Clear();
+        inStandings.Clear();
+        standings.updateTime = leaderboardUpdateTime;
+        standings.playerTextColor = playerTextColor;
+        standings.opponentsTextColor = oppponentsTextColor;
+        standings.ShowRows(opponentsCount + 1);
         routeClosed?.Invoke(true);
     }
 
@@ -127,8 +130,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
             raceRunning = true;
             raceStartTime = Time.TimeSinceLevelLoad;
         }
-        StopRoutine(leaderboardRoutine);
-        leaderboardRoutine = StartRoutine(UpdateLeaderboard());
+        standings.Start(this, IsRacerFinished);
     }
 
     protected override bool LocalRacerDone => finishSent;
@@ -136,9 +138,9 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     protected override void OnFinished()
     {
         finishPlane?.SetActive(false);
-        StopRoutine(leaderboardRoutine);
-        leaderboardRoutine = null;
-        ShowRows();
+        standings.Stop();
+        ShowArrivals();
+        var playerPosition = PlayerPosition;
         LastReward = playerPosition == 0 ? info.winReward : info.failReward;
         if (raceUI != null)
         {
@@ -148,6 +150,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
                 raceUI.detailText.Value = string.Format(CultureInfo.InvariantCulture, LangManager.Text("race_place_of", "Place {0} of {1}"), playerPosition + 1, players.Count);
             if (raceUI.positionText != null) raceUI.positionText.Value = (playerPosition + 1) + " / " + players.Count;
             raceUI.wrongWayUI?.SetActive(false);
+            raceUI.raceUI?.SetActive(false);
             raceUI.finishUI?.SetActive(true);
             raceUI.failUI?.SetActive(playerPosition != 0);
             raceUI.successUI?.SetActive(playerPosition == 0);
@@ -161,8 +164,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
 
     protected override void OnExited()
     {
-        StopRoutine(leaderboardRoutine);
-        leaderboardRoutine = null;
+        standings.Stop();
         foreach (var racer in players)
         {
             if (Ai(racer) is { } ai) ai.Enabled = false;
@@ -177,12 +179,14 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
 
     protected override void OnRacerAdded(PlayerHolder racer)
     {
+        inStandings[racer] = standings.Add(racer.aiController, racer.name, racer == playerRacer);
         if (State is GameState.STARTED && Ai(racer) is { } ai) ai.Enabled = true;
     }
 
     protected override void OnRacerLeft(NetPlayer player)
     {
-        if (State is GameState.STARTED or GameState.FINISHED) ShowRows();
+        foreach (var (racer, row) in inStandings) row.connected = racer.connected;
+        if (State == GameState.FINISHED) ShowArrivals();
     }
 
     protected override bool OnRaceRpc(RpcCall call)
@@ -209,10 +213,10 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         if (Ai(racer) is { } ai) ai.Enabled = false;
         if (racer == playerRacer)
         {
-            playerPosition = arrivals.Count - 1;
+            finishedPlace = arrivals.Count - 1;
             FinishRace();
         }
-        else if (State == GameState.FINISHED) ShowRows();
+        else if (State == GameState.FINISHED) ShowArrivals();
     }
 
     private PlayerHolder? RacerOf(int actor)
@@ -240,11 +244,11 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
             shownLap = me.lap;
             if (raceUI.lapsText != null) raceUI.lapsText.Value = (me.lap + 1) + " / " + info.laps;
         }
-        if (playerPosition != shownPosition || players.Count != shownPlayersCount)
+        if (PlayerPosition != shownPosition || players.Count != shownPlayersCount)
         {
-            shownPosition = playerPosition;
+            shownPosition = PlayerPosition;
             shownPlayersCount = players.Count;
-            if (raceUI.positionText != null) raceUI.positionText.Value = (playerPosition + 1) + " / " + players.Count;
+            if (raceUI.positionText != null) raceUI.positionText.Value = (shownPosition + 1) + " / " + players.Count;
         }
         var n = waypoints?.Count ?? 0;
         finishPlane?.SetActive(info.laps == me.lap + 1 && n / 2 < me.currentWaypoint);
@@ -273,7 +277,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         // No room to tell: the place is this client's own standings.
         Log.Warning(Name + " : the finish could not be sent; placed by the local standings.");
         RankNow();
-        playerPosition = Math.Max(0, order.IndexOf(playerRacer!));
+        finishedPlace = Math.Max(0, order.IndexOf(playerRacer!));
         FinishRace();
     }
 
@@ -304,31 +308,21 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     /// <summary>A leaver's last progress still ranks them; a racer never seen moving ranks last.</summary>
     private static float Distance(PlayerHolder racer) => racer.aiController?.totalDistancePassed ?? float.NegativeInfinity;
 
-    private void ShowRows()
+    /// <summary>Those over the line with their place, then those still racing (or gone) without one.</summary>
+    private void ShowArrivals()
     {
         RankNow();
-        // Over the line the place is the arrival's, not the distance's.
-        if (!finishSent && playerRacer != null) playerPosition = Math.Max(0, order.IndexOf(playerRacer));
-        var mine = playerRacer == null ? 0f : Distance(playerRacer);
-        for (var j = 0; j < order.Count && j < leaderboardPlayers.Length; j++)
+        if (arrivalsText == null) return;
+        var text = new System.Text.StringBuilder();
+        for (var j = 0; j < order.Count; j++)
         {
             var racer = order[j];
-            var row = leaderboardPlayers[j];
-            row.SetPosition(j + 1);
-            row.SetName(racer.name + (racer.connected || racer == playerRacer ? "" : " " + LangManager.Text("online_race_left", "(left)")));
-            row.SetColor(racer == playerRacer ? playerTextColor : oppponentsTextColor);
-            var gap = mine - Distance(racer);
-            row.SetDistance(gap, gap != 0f && float.IsFinite(gap) && j >= arrivals.Count);
+            if (j > 0) text.Append('\n');
+            text.Append(j < arrivals.Count ? (j + 1).ToString(CultureInfo.InvariantCulture) + ".  " : "-   ");
+            text.Append(racer.name);
+            if (!racer.connected && racer != playerRacer) text.Append(' ').Append(LangManager.Text("online_race_left", "(left)"));
         }
-    }
-
-    private IEnumerator UpdateLeaderboard()
-    {
-        while (true)
-        {
-            if (playerRacer == null || IsRacerFinished(playerRacer.aiController)) yield break;
-            ShowRows();
-            yield return new WaitSeconds(leaderboardUpdateTime);
-        }
+        var shown = text.ToString();
+        if (arrivalsText.Value != shown) arrivalsText.Value = shown;
     }
 }

@@ -70,9 +70,8 @@ public sealed class OnlineRaceTests : IDisposable
             Assert.Equal(place == 0, ui.successUI!.ActiveSelf);
             Assert.Equal(place != 0, ui.failUI!.ActiveSelf);
             Assert.Equal($"Place {place + 1} of {count}", ui.detailText!.Value);
-            // The result's standings list the same names in the same order on every screen.
-            var rows = r.Read(() => ui.leaderboardContainer!.Children.Select(c => c.SceneObject.GetComponent<Orvik.Game.Races.LeaderboardPlayerHolder>()!.nameText!.Value).Take(count).ToList());
-            Assert.Equal(byLine.Select(a => field.Racers.Single(x => x.Actor == a).Name), rows);
+            // The result lists the same names in the same order on every screen.
+            Assert.Equal(string.Join("\n", byLine.Select((a, k) => $"{k + 1}.  {field.Racers.Single(x => x.Actor == a).Name}")), r.Race.arrivalsText!.Value);
             foreach (var e in new[] { ENTER_EVENT, START_EVENT, FINISH_EVENT })
                 Assert.Single(r.Session.Log.Messages(LogLevel.Info), m => m == "Analytics : " + e + OnlineRaceField.RaceName);
         }
@@ -169,9 +168,10 @@ public sealed class OnlineRaceTests : IDisposable
             Assert.Equal(rest.OrderBy(x => x.CrossedAtFrame).Select(x => x.Actor), r.Race.Arrivals);
             var place = r.Race.Arrivals.ToList().IndexOf(r.Actor);
             Assert.Equal(OnlineRaceField.StartMoney - OnlineRaceBuilder.EntryFee + (place == 0 ? OnlineRaceBuilder.WinReward : OnlineRaceBuilder.FailReward), r.Money);
-            // Last in the standings, marked as gone.
-            var last = r.Read(() => r.Race.raceUI!.leaderboardContainer!.GetChild(2).SceneObject.GetComponent<Orvik.Game.Races.LeaderboardPlayerHolder>()!.nameText!.Value);
-            Assert.Equal("Alice (left)", last);
+            // Marked as gone in the standings, and listed after those over the line on the result.
+            var row = r.Read(() => r.Race.RaceStandings.Rows.Single(x => x.nameText!.Value == "Alice"));
+            Assert.True(row.disconnectedImage!.SceneObject.ActiveSelf);
+            Assert.EndsWith("\n-   Alice (left)", r.Race.arrivalsText!.Value);
         }
     }
 
