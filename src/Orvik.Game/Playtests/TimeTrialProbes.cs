@@ -6,8 +6,7 @@ using Orvik.Platform.Input;
 namespace Orvik.Game.Playtests;
 
 /// <summary>
-/// The online coin time trial as a playtest reads it: its state, the coins left of those in play, the reward so far;
-/// and "trial players N", the room size of the trial (1: a player alone starts at once).
+/// The online coin time trial as a playtest reads it: its state, the coins left of those in play, the reward so far.
 /// </summary>
 internal static class TimeTrialProbes
 {
@@ -18,13 +17,5 @@ internal static class TimeTrialProbes
         playtest.AddProbe("trial", _ => Trial()?.State.ToString() ?? "none");
         playtest.AddProbe("trial_coins", _ => Trial() is { } t ? t.CoinsCount.ToString(CultureInfo.InvariantCulture) + "/" + t.CoinsTotal.ToString(CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("trial_reward", _ => Trial()?.Reward.ToString(CultureInfo.InvariantCulture) ?? "none");
-        playtest.AddAction("trial", args =>
-        {
-            if (args.Count != 2 || args[0] != "players" || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
-                return "trial players N (N from 1)";
-            if (Trial() is not { } trial) return "no time trial on this map";
-            trial.opponentsCount = n - 1;
-            return null;
-        });
     }
 }
