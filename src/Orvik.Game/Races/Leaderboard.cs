@@ -134,12 +134,17 @@ public class Leaderboard : Behaviour
         return v >= 0f ? hundredths * 2 + 1 : hundredths * 2;
     }
 
-    // A gap that cannot be timed (a stopped car) shows dashes with its sign, not a number.
-    private static string GapText(float gap, int key) => key switch
+    /// <summary>Longest gap shown as a number; a car crawling at walking pace would otherwise read tens of thousands of seconds.</summary>
+    public const float GapShownLimit = 999.99f;
+
+    // A gap that cannot be timed (a stopped or crawling car) shows dashes with its sign, not a number.
+    public static string GapText(float gap, int key) => key switch
     {
         GapUnknown => "-- sec",
         GapAboveRange => "+-- sec",
         GapBelowRange => "--- sec",
+        _ when gap > GapShownLimit => "+-- sec",
+        _ when gap < -GapShownLimit => "--- sec",
         _ => string.Format(CultureInfo.InvariantCulture, gap >= 0f ? "+{0:0.00} sec" : "{0:0.00} sec", gap),
     };
 

@@ -101,6 +101,16 @@ public class LeaderboardTests : IDisposable
     public void GapTimes(float player, float other, float playerSpeed, float otherSpeed, float seconds) =>
         Assert.Equal(seconds, Leaderboard.GapTime(player, other, playerSpeed, otherSpeed));
 
+    [Theory]
+    [InlineData(12.345f, "+12.35 sec")]
+    [InlineData(-2.5f, "-2.50 sec")]
+    [InlineData(999.99f, "+999.99 sec")]
+    // A player crawling a few centimetres a second: a finite gap too long to be a time worth reading.
+    [InlineData(57377.39f, "+-- sec")]
+    [InlineData(-57377.39f, "--- sec")]
+    [InlineData(float.NaN, "-- sec")]
+    public void GapTexts(float gap, string shown) => Assert.Equal(shown, Leaderboard.GapText(gap, Leaderboard.GapKey(gap)));
+
     [Fact]
     public void PlacesByDistanceWithEqualDistancesInListOrderAndUnmovedCarsKeepTheirPlace()
     {
