@@ -38,10 +38,7 @@ public static class TimeTrialBuilder
         public Pose? Approach { get; init; }
     }
 
-    public readonly record struct Pose(Vector3 Position, Quaternion Rotation)
-    {
-        public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    }
+    public readonly record struct Pose(Vector3 Position, Quaternion Rotation);
 
     /// <summary>Karsby's trial; none on a map without its plaza.</summary>
     public static TimeTrialControllerMultiplayer? Build(CityLevelParts parts)
