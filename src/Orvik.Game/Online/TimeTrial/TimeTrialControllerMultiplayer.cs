@@ -108,7 +108,6 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
 
     protected override void OnStart()
     {
-        random = SceneObject.World.GetSystem<WorldRandom>().Fork();
         base.OnStart();
         HideCoins();
     }
@@ -136,6 +135,7 @@ public class TimeTrialControllerMultiplayer : MultiplayerRaceBase
     protected override void OnMasterCountDownSent()
     {
         if (coinsContainer == null || coinsSpawnPoints == null) return;
+        // Drawn from the world's numbers only when a trial is laid out, so a level's other draws stay as they were.
         random ??= SceneObject.World.GetSystem<WorldRandom>().Fork();
         var positions = ChooseCoinPositions(random, coinsContainer.ChildCount, coinsSpawnPoints.ChildCount);
         if (positions.Length < coinsContainer.ChildCount)
