@@ -17,9 +17,9 @@ namespace Orvik.Game.Playtests;
 
 /// <summary>
 /// A second player for a playtest: another game, headless in this process with a world of its own, on the same
-/// room server, that enters one online race (or the coin time trial) and lets the route's driver race its car. Its world is a flat plain
-/// with the race's entry where this level has it, so its car runs the same route; it is stepped once per frame
-/// of the world that started it, and goes with that world's scene.
+/// room server, that enters one online race (or the coin time trial) and lets the route's driver race its car.
+/// Its world is a flat plain with the race's entry where this level has it, so its car runs the same route; it is
+/// stepped once per frame of the world that started it, and goes with that world's scene.
 /// </summary>
 public sealed class RaceBotPeer : Behaviour
 {

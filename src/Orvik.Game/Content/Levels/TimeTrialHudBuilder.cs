@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orvik.Game.Online.TimeTrial;
 using Orvik.Game.Races;
 using Orvik.Game.UI;
 using Orvik.Locale;
