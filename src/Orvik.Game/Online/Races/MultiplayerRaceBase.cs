@@ -42,31 +42,6 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         ENDED = 7,
     }
 
-    /// <summary>The race's record; its name is also the room's map, so every race has rooms of its own.</summary>
-    public sealed class RaceInfo
-    {
-        public string raceName = "Race";
-        public int laps = 1;
-        public int winReward = 500;
-        public int failReward = 125;
-        public bool free;
-        public int rateCost = 250;
-    }
-
-    public sealed class MultiplayerEvents
-    {
-        public readonly BoundEvent onRaceEntered = new();
-        public readonly BoundEvent onNicknameEntered = new();
-        public readonly BoundEvent onConnected = new();
-        public readonly BoundEvent onRoomJoined = new();
-        public readonly BoundEvent onRoomReady = new();
-        public readonly BoundEvent onRaceStart = new();
-        public readonly BoundEvent onRaceEnd = new();
-        public readonly BoundEvent onRaceFailed = new();
-        public readonly BoundEvent onDisconnected = new();
-        public readonly BoundEvent onRaceExit = new();
-    }
-
     /// <summary>One racer: a player of the room and the car they drive.</summary>
     public sealed class PlayerHolder
     {
@@ -87,10 +62,8 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     public const string START_EVENT = "MULTIPLAYER_RACE_START__";
     public const string FINISH_EVENT = "MULTIPLAYER_RACE_FINISH__";
 
-    /// <summary>Where the offline car waits while its networked copy races: far below the level, out of every camera's reach.</summary>
-    private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
-
-    public RaceInfo info = new();
+    /// <summary>The race's record; its name is also the room's map, so every race has rooms of its own.</summary>
+    public RaceController.RaceInfo info = new();
     public RoomType raceType = RoomType.SPRINT_RACE;
     public int opponentsCount = 1;
     public float resetSeconds = 60f;
@@ -222,7 +195,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
             holder.startButton?.SetActive(false);
             holder.lockedObject?.SetActive(true);
             StopLockTimer();
-            lockTimerRoutine = StartRoutine(UpdateLockTimer());
+            lockTimerRoutine = StartRoutine(RaceDisplay.LockTimer(holder, () => unlockTime));
         }
     }
 
@@ -236,16 +209,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     {
         Log.Info("Enter race " + state);
         if (state != GameState.NONE || unlockTime >= Time.RealTime) return;
-        if (raceUI?.enterNicknameButton is { } ok)
-        {
-            ok.OnClick.RemoveAllListeners();
-            ok.OnClick.AddListener(OnNicknameEntered);
-        }
-        if (raceUI?.nicknameField is { } field)
-        {
-            field.OnSubmit.RemoveAllListeners();
-            field.OnSubmit.AddListener(_ => OnNicknameEntered());
-        }
+        OnlineEntry.BindNickname(raceUI, OnNicknameEntered);
         ChangeState(GameState.ENTERED);
     }
 
@@ -253,20 +217,9 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
     {
         if (state != GameState.ENTERED || Network.Client.State != ClientState.Disconnected) return;
         multiplayerEvents.onNicknameEntered.Invoke();
-        if (raceUI?.nicknameField is { } field)
-        {
-            PlayerInfo.Nickname = field.Text;
-            field.DeactivateInputField();
-        }
-        var record = NetPlayerHolder.With(Network.Client.LocalPlayer);
-        record.Nickname = PlayerInfo.Nickname;
-        record.Car = PlayerInfo.CurrentCarID;
-        record.TuningState = GameController3.Instance?.car?.GetComponent<CarTuningController>()?.SerrializeTuningState() ?? "";
-        record.Save();
-        raceUI?.nicknameUI?.SetActive(false);
+        OnlineEntry.PublishPlayer(Network, raceUI);
         ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
         FreerideServices.SendEvent(ENTER_EVENT + info.raceName);
-        NetworkSettings.Nickname = PlayerInfo.Nickname;
         Connect(Build.MultiplayerVersion);
     }
 
@@ -458,12 +411,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         raceUI?.nicknameUI?.SetActive(true);
         raceUI?.exitButton?.SceneObject.SetActive(true);
         ShowStatus("");
-        if (raceUI?.nicknameField is { } field)
-        {
-            var nickname = PlayerInfo.Nickname;
-            field.Text = nickname == ChatSanitizer.DefaultNickname ? "" : nickname;
-            field.ActivateInputField();
-        }
+        OnlineEntry.OfferNickname(raceUI);
         StopLockTimer();
     }
 
@@ -536,10 +484,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         }
         var car = SceneObject.World.GetSystem<NetworkObjects>().Instantiate(OrvikResources.Cars.FOLDER + "/" + templates[data.ID].Name, start.Position, start.Rotation, 0);
         if (car == null) return false;
-        var aside = offline.GetComponent<Rigidbody>();
-        if (aside != null) aside.Teleport(offline.Position + ParkedAside, offline.Rotation);
-        else offline.Position += ParkedAside;
-        offline.SceneObject.SetActive(false);
+        OnlineEntry.ParkOffline(offline);
         game.SetPlayerCar(car, true);
         playerCar = game.car;
         var racer = new PlayerHolder();
@@ -625,7 +570,7 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         raceUI?.exitButton?.SceneObject.SetActive(false);
         ShowStatus("");
         OnExited();
-        BackToOfflineCar();
+        if (GameController3.Instance is { } game) OnlineEntry.BackToOfflineCar(game, playerCar, Name);
         players.Clear();
         playerRacer = null;
         playerCar = null;
@@ -636,40 +581,6 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
             StartRoutine(DelayedReset());
         }
         else Reset();
-    }
-
-    private void BackToOfflineCar()
-    {
-        var game = GameController3.Instance;
-        if (game == null) return;
-        SceneObject? offline = null;
-        foreach (var obj in game.interactiveCars)
-        {
-            if (obj != null && !obj.IsDestroyed && obj.GetComponent<CarDataHolder>()?.ID == PlayerInfo.CurrentCarID)
-            {
-                offline = obj;
-                break;
-            }
-        }
-        if (offline == null)
-        {
-            if (playerCar != null) Log.Warning(Name + " : no offline car with index " + PlayerInfo.CurrentCarID + " to go back to.");
-            return;
-        }
-        if (playerCar != null && !playerCar.IsDestroyed)
-        {
-            var body = offline.GetComponent<Rigidbody>();
-            if (body != null)
-            {
-                body.Teleport(playerCar.Position, playerCar.Rotation);
-                body.ResetVelocities();
-            }
-            else offline.Transform.SetPositionAndRotation(playerCar.Position, playerCar.Rotation);
-            SceneObject.Destroy(playerCar.SceneObject);
-        }
-        offline.SetActive(true);
-        game.SetPlayerCar(offline, false);
-        if (offline.GetComponent<VehicleStandardInput>() is { } input) input.Enabled = true;
     }
 
     // ------------------------------------------------------------------ hooks
@@ -786,27 +697,5 @@ public abstract class MultiplayerRaceBase : NetMatchmakerBehaviour, INetRpcTarge
         Log.Info(SceneObject.Name + " : " + Name + " : Reset");
         // A new race may have begun on the same entry meanwhile.
         if (state == GameState.NONE) Reset();
-    }
-
-    private IEnumerator UpdateLockTimer()
-    {
-        if (holder?.lockTimerText != null) holder.lockTimerText.Value = "";
-        var shown = -1;
-        while (true)
-        {
-            if (unlockTime < Time.RealTime)
-            {
-                holder?.lockedObject?.SetActive(false);
-                holder?.startButton?.SetActive(true);
-                yield break;
-            }
-            var left = (int)(unlockTime - Time.RealTime);
-            if (left != shown && holder?.lockTimerText != null)
-            {
-                shown = left;
-                holder.lockTimerText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", left / 60, left % 60);
-            }
-            yield return new WaitSeconds(1f);
-        }
     }
 }

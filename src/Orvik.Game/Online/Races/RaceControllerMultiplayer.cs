@@ -45,13 +45,10 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
     private readonly List<int> arrivals = new();
     private readonly List<PlayerHolder> order = new();
     private int finishedPlace = -1;
-    private int shownLap = -1;
-    private int shownPosition = -1;
-    private int shownPlayersCount = -1;
+    private readonly RaceDisplay display = new();
     private bool finishSent;
     private bool raceRunning;
     private float raceStartTime;
-    private float nextTimerText;
 
     /// <summary>0-based place of this player: in the standings while racing, over the line once finished.</summary>
     public int PlayerPosition => finishedPlace >= 0 ? finishedPlace : standings.PlayerPosition;
@@ -124,7 +121,7 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
         }
         raceUI?.raceUI?.SetActive(true);
         raceUI?.lapsUI?.SetActive(info.laps > 1);
-        shownPlayersCount = shownLap = shownPosition = -1;
+        display.Reset();
         if (!raceRunning)
         {
             raceRunning = true;
@@ -238,27 +235,8 @@ public class RaceControllerMultiplayer : MultiplayerRaceBase
             if (!finishSent) CrossedTheLine(me);
             return;
         }
-        if (raceUI == null) return;
-        if (me.lap != shownLap)
-        {
-            shownLap = me.lap;
-            if (raceUI.lapsText != null) raceUI.lapsText.Value = (me.lap + 1) + " / " + info.laps;
-        }
-        if (PlayerPosition != shownPosition || players.Count != shownPlayersCount)
-        {
-            shownPosition = PlayerPosition;
-            shownPlayersCount = players.Count;
-            if (raceUI.positionText != null) raceUI.positionText.Value = (shownPosition + 1) + " / " + players.Count;
-        }
-        var n = waypoints?.Count ?? 0;
-        finishPlane?.SetActive(info.laps == me.lap + 1 && n / 2 < me.currentWaypoint);
-        raceUI.wrongWayUI?.SetActive(me.maxDistancePassed > 0f && me.totalDistancePassed < me.maxDistancePassed - wrongWayOffset);
-        var now = Time.TimeSinceLevelLoad;
-        if (raceUI.timerText != null && now >= nextTimerText)
-        {
-            nextTimerText = now + 0.1f;
-            raceUI.timerText.Value = RaceController.FormatTime(now - raceStartTime);
-        }
+        if (raceUI != null)
+            display.Show(raceUI, me, info.laps, PlayerPosition, players.Count, waypoints, finishPlane, wrongWayOffset, Time.TimeSinceLevelLoad - raceStartTime);
     }
 
     /// <summary>Over the line: the car brakes to a stop and everyone is told; the place comes back in the server's order.</summary>
