@@ -31,7 +31,7 @@ public static class RaceSceneBuilder
 
         var main = new SceneObject("RaceMain") { Tag = Constants.MAIN_TAG };
         var input = main.AddComponent<InputManager3>();
-        main.AddComponent<DesktopDrivingKeys>(k => k.inputManager = input);
+        var keys = main.AddComponent<DesktopDrivingKeys>(k => k.inputManager = input);
 
         var canvas = UIFactory.CreateCanvas("RaceSceneHUD", 10).Transform;
         var common = HudKit.Group(canvas, "CommonUI");
@@ -66,6 +66,7 @@ public static class RaceSceneBuilder
             g.winUI = win.SceneObject;
             g.looseUI = lose.SceneObject;
         });
+        RaceLightPanel.Build(game.Transform, controller, keys);
         var result = HudKit.LabelAt(finished.Transform, "Result", "", 24, HudKit.Top, new Vector2(0, -130), new Vector2(520, 40));
         main.AddComponent<RaceResultText>(r =>
         {
