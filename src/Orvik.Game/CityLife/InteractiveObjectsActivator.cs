@@ -98,18 +98,26 @@ public sealed class InteractiveObjectsActivator : Behaviour
     }
 
     /// <summary>
-    /// A press at a screen point: interacts with the first solid thing the ray hits, wherever it is. Trigger volumes
-    /// are invisible to the player, so the ray passes through them.
+    /// A press at a screen point: interacts with the first thing along the ray that is solid or is itself
+    /// interactive (a door handle may be a trigger). Other trigger volumes are invisible to the player, so the ray
+    /// passes through them.
     /// </summary>
     public bool Press(Vector2 screen)
     {
         if (cam == null || !cam.IsActiveAndEnabled) return false;
         var ray = cam.ScreenPointToRay(screen);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, rayWidth, mask, QueryTriggers.Ignore)) return false;
-        var target = hit.Collider.SceneObject.GetComponent<InteractiveObject>();
-        if (target == null) return false;
-        Interactions++;
-        target.OnInteraction();
-        return true;
+        foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, rayWidth, mask, QueryTriggers.Include))
+        {
+            var target = hit.Collider.SceneObject.GetComponent<InteractiveObject>();
+            if (target == null)
+            {
+                if (hit.Collider.IsTrigger) continue;
+                return false;
+            }
+            Interactions++;
+            target.OnInteraction();
+            return true;
+        }
+        return false;
     }
 }

@@ -14,8 +14,8 @@ public class WorldTapTests : IDisposable
     private readonly InputSimulator input;
     private readonly List<string> interactions = new();
 
-    // The camera at the origin looks along +Z at a tall screen 10 m off; a trigger volume stands in between, and a
-    // small interface panel covers part of the screen's picture.
+    // The camera at the origin looks along +Z at a tall screen 10 m off; a trigger volume stands in between, a small
+    // interface panel covers part of the screen's picture, and to the right hangs a handle that is a trigger itself.
     public WorldTapTests()
     {
         input = new InputSimulator(host);
@@ -39,7 +39,15 @@ public class WorldTapTests : IDisposable
             b.Size = new Vector3(20f, 20f, 1f);
             b.IsTrigger = true;
         });
-        zone.AddComponent<InteractiveObject>().interaction.AddListener(() => interactions.Add("zone"));
+
+        var handle = new SceneObject("Handle");
+        handle.Transform.Position = new Vector3(3.33f, 0f, 8f);
+        handle.AddComponent<BoxCollider>(b =>
+        {
+            b.Size = new Vector3(0.6f, 0.6f, 0.6f);
+            b.IsTrigger = true;
+        });
+        handle.AddComponent<InteractiveObject>().interaction.AddListener(() => interactions.Add("handle"));
         host.Step(2);
     }
 
@@ -47,13 +55,14 @@ public class WorldTapTests : IDisposable
 
     [Theory]
     // Screen pixels from the bottom left; the screen's picture spans about x 515..765, y 110..610.
-    [InlineData("a tap on the screen, through the volume", 640f, 360f, 0f, 1)]
-    [InlineData("a tap that wobbles a few pixels", 640f, 360f, 6f, 1)]
-    [InlineData("a drag over the screen", 600f, 360f, 80f, 0)]
-    [InlineData("a tap on the panel over the screen", 600f, 440f, 0f, 0)]
-    [InlineData("a tap beside the screen", 900f, 360f, 0f, 0)]
-    [InlineData("a tap over the driving controls", 640f, 150f, 0f, 0)]
-    public void OnlyATapOnTheObjectItselfInteracts(string _, float x, float y, float moveBy, int expected)
+    [InlineData("a tap on the screen, through the volume", 640f, 360f, 0f, "screen")]
+    [InlineData("a tap that wobbles a few pixels", 640f, 360f, 6f, "screen")]
+    [InlineData("a tap on the handle, a trigger", 900f, 360f, 0f, "handle")]
+    [InlineData("a drag over the screen", 600f, 360f, 80f, "")]
+    [InlineData("a tap on the panel over the screen", 600f, 440f, 0f, "")]
+    [InlineData("a tap beside everything", 1100f, 360f, 0f, "")]
+    [InlineData("a tap over the driving controls", 640f, 150f, 0f, "")]
+    public void OnlyATapOnAnInteractiveObjectInteracts(string _, float x, float y, float moveBy, string expected)
     {
         input.PointerDown(new Vector2(x, y));
         input.Step();
@@ -64,7 +73,7 @@ public class WorldTapTests : IDisposable
         }
         input.PointerUp();
         input.Step(2);
-        Assert.Equal(Enumerable.Repeat("screen", expected), interactions);
+        Assert.Equal(expected, string.Join(' ', interactions));
     }
 
     [Fact]

@@ -149,23 +149,19 @@ public static class CityLifeBuilder
     }
 
     /// <summary>
-    /// A click or tap on any screen in town changes the programme at once; both views, from the car and on foot,
-    /// take taps. Zones and the walker's own body are no target.
+    /// A click or tap on any screen in town changes the programme at once, seen from the car. (On foot the walker's
+    /// eyes press only what is within arm's reach.) Zones are no target.
     /// </summary>
     private static void TappableScreens(CityLevelParts parts, TVImageChanger tv)
     {
         var screens = parts.City.Root.Transform.Find(Content.City.PropKit.ScreensName);
         if (screens == null) return;
         foreach (var face in screens.Children) face.SceneObject.AddComponent<InteractiveObject>().interaction.AddListener(tv.Change);
-        var mask = Orvik.Platform.Physics.Physics.AllLayersExcept(GameLayers.Zone, GameLayers.Walker);
-        foreach (var eye in new[] { parts.CarCamera.SceneObject, parts.Walker.FPSCamera?.SceneObject })
+        parts.CarCamera.SceneObject.AddComponent<InteractiveObjectsActivator>(a =>
         {
-            eye?.AddComponent<InteractiveObjectsActivator>(a =>
-            {
-                a.mask = mask;
-                a.rayWidth = 150f;
-            });
-        }
+            a.mask = Orvik.Platform.Physics.Physics.AllLayersExcept(GameLayers.Zone, GameLayers.Walker);
+            a.rayWidth = 150f;
+        });
     }
 
     /// <summary>
