@@ -189,7 +189,7 @@ public static class CityLifeBuilder
 
     /// <summary>
     /// Crests across the second texture coordinate, wobbling along the first, with a finer second set over them;
-    /// every frequency is whole, so the tile repeats without a seam. Near white: it shades the water's own colour.
+    /// every frequency is whole, so the tile repeats without a seam. Light grey to white: it shades the water's own colour.
     /// </summary>
     internal static Texture RippleTexture()
     {
