@@ -16,6 +16,7 @@ public static class RaceHudBuilder
 
         var holder = obj.AddComponent<RaceInfoHolder>();
         var entry = HudKit.PanelAt(root, "RaceEntryPanel", HudKit.Center, new Vector2(0, 120), new Vector2(440, 230));
+        entry.Color = HudKit.DialogPanel;
         holder.panel = entry.SceneObject;
         holder.raceNameText = HudKit.LabelAt(entry.Transform, "RaceName", "", 32, HudKit.Top, new Vector2(0, -34), new Vector2(400, 44), bold: true);
         HudKit.LabelAt(entry.Transform, "RewardLabel", "Win reward", 20, HudKit.Top, new Vector2(-70, -84), new Vector2(200, 30), color: HudKit.DimText);
@@ -30,6 +31,7 @@ public static class RaceHudBuilder
 
         var gui = obj.AddComponent<RaceGUI>();
         var pre = HudKit.PanelAt(root, "RacePreloader", HudKit.Center, Vector2.Zero, new Vector2(520, 160));
+        pre.Color = HudKit.DialogPanel;
         HudKit.LabelAt(pre.Transform, "Loading", "Getting the grid ready...", 28, HudKit.Center, Vector2.Zero, new Vector2(480, 60));
         gui.preloaderUI = pre.SceneObject;
         gui.countDownUI = HudKit.Group(root, "CountDown").SceneObject;
@@ -65,6 +67,7 @@ public static class RaceHudBuilder
         race.SceneObject.SetActive(false);
 
         var finish = HudKit.PanelAt(root, "RaceResult", HudKit.Center, Vector2.Zero, new Vector2(520, 300));
+        finish.Color = HudKit.DialogPanel;
         gui.finishUI = finish.SceneObject;
         gui.successUI = HudKit.Group(finish.Transform, "Success").SceneObject;
         HudKit.LabelAt(gui.successUI.Transform, "Won", "You won!", 40, HudKit.Top, new Vector2(0, -50), new Vector2(480, 56), bold: true, color: HudKit.Accent);

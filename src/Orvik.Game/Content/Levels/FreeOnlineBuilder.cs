@@ -101,7 +101,7 @@ public static class FreeOnlineBuilder
 
         NicknamePanel(obj.Transform, gui);
 
-        gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(170, -50), new Vector2(150, 56),
+        gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(200, -50), new Vector2(150, 56),
             gui.OnExitButtonClick);
         LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
         gui.exitButton.SceneObject.SetActive(false);
@@ -121,6 +121,7 @@ public static class FreeOnlineBuilder
     internal static void NicknamePanel(Transform parent, RaceGUI gui)
     {
         var nick = HudKit.PanelAt(parent, "NicknamePanel", HudKit.Center, new Vector2(0, 60), new Vector2(520, 210));
+        nick.Color = HudKit.DialogPanel;
         var title = HudKit.Label(nick.Transform, "Title", "Your name for the other players", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
         title.RectTransform.Stretch(16);
         LocalizedText.Attach(title, "online_nickname_title");

@@ -219,7 +219,7 @@ public static class OnlineRaceBuilder
     {
         var root = gui.Transform;
         FreeOnlineBuilder.NicknamePanel(root, gui);
-        gui.exitButton = HudKit.BigButton(root, "LeaveRace", "Offline", HudKit.TopLeft, new Vector2(170, -50), new Vector2(150, 56), gui.OnExitButtonClick);
+        gui.exitButton = HudKit.BigButton(root, "LeaveRace", "Offline", HudKit.TopLeft, new Vector2(200, -50), new Vector2(150, 56), gui.OnExitButtonClick);
         LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
         gui.exitButton.SceneObject.SetActive(false);
         gui.loadingText = HudKit.LabelAt(root, "SearchStatus", "", 22, HudKit.Top, new Vector2(0, -34), new Vector2(640, 36),

@@ -21,6 +21,7 @@ public static class TimeTrialHudBuilder
 
         var holder = obj.AddComponent<RaceInfoHolder>();
         var entry = HudKit.PanelAt(root, "TrialEntryPanel", HudKit.Center, new Vector2(0, 120), new Vector2(460, 250));
+        entry.Color = HudKit.DialogPanel;
         holder.panel = entry.SceneObject;
         holder.raceNameText = HudKit.LabelAt(entry.Transform, "RaceName", "", 30, HudKit.Top, new Vector2(0, -32), new Vector2(420, 40), bold: true);
         Localized(HudKit.LabelAt(entry.Transform, "Subtitle", "Online: collect coins against the clock", 18, HudKit.Top, new Vector2(0, -66),
@@ -63,6 +64,7 @@ public static class TimeTrialHudBuilder
         race.SceneObject.SetActive(false);
 
         var finish = HudKit.PanelAt(root, "TrialResult", HudKit.Center, Vector2.Zero, new Vector2(520, 300));
+        finish.Color = HudKit.DialogPanel;
         gui.finishUI = finish.SceneObject;
         gui.successUI = HudKit.Group(finish.Transform, "Success").SceneObject;
         Localized(HudKit.LabelAt(gui.successUI.Transform, "TimeUp", "Time is up!", 40, HudKit.Top, new Vector2(0, -50), new Vector2(480, 56),

@@ -47,6 +47,7 @@ public static class RaceSceneBuilder
         var countDown = HudKit.LabelAt(canvas, "CountDown", "", 110, HudKit.Center, new Vector2(0, 100), new Vector2(400, 160), bold: true, color: HudKit.Accent);
 
         var finished = HudKit.PanelAt(canvas, "FinishedUI", HudKit.Center, Vector2.Zero, new Vector2(560, 320));
+        finished.Color = HudKit.DialogPanel;
         var win = HudKit.LabelAt(finished.Transform, "WinUI", "You won!", 44, HudKit.Top, new Vector2(0, -60), new Vector2(520, 60), bold: true, color: HudKit.Accent);
         var lose = HudKit.LabelAt(finished.Transform, "LooseUI", "Better luck next time", 36, HudKit.Top, new Vector2(0, -60), new Vector2(520, 60), bold: true);
         var controller = main.AddComponent<GameController>(g =>
