@@ -107,6 +107,7 @@ public sealed partial class GameProbes
 
         GarageProbes.Register(playtest, world);
         RegisterMissions(playtest, p);
+        ConvoyProbes.Register(playtest, world);
         CityLifeProbes.Register(playtest, world, p.TryPlace);
         p.RegisterAdsAndActions(playtest);
         OnlineProbes.Register(playtest, world);
@@ -148,8 +149,8 @@ public sealed partial class GameProbes
         {
             var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??
                      (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null);
-            if (ai == null) return "no race to drive in";
             bool on = args.Count == 1 && args[0] == "on";
+            if (ai == null) return ConvoyProbes.Autopilot(world, on);
             ai.controlledByUser = !on;
             ai.ObstacleMask = on ? LayerMask.Of(Orvik.Game.Content.GameLayers.Car, Orvik.Game.Content.GameLayers.Traffic) : LayerMask.Nothing;
             var input = ai.SceneObject.GetComponent<VehicleStandardInput>();

@@ -540,7 +540,7 @@ public static class MissionSitesBuilder
         return obj.AddComponent<TriggerInvoker>();
     }
 
-    private static void Sign(Component zone, Vector3 local, string id, Color color, Func<string, string>? format = null)
+    internal static void Sign(Component zone, Vector3 local, string id, Color color, Func<string, string>? format = null)
     {
         var sign = new SceneObject("Sign", zone.Transform) { Layer = GameLayers.Zone };
         sign.Transform.LocalPosition = local;
