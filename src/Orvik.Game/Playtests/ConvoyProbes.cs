@@ -54,23 +54,23 @@ internal static class ConvoyProbes
                 a.resetTime = 60f;
                 ConvoyEscortBuilder.KeepFormation(a);
             });
-            // Its rays see only straight ahead: it also keeps its distance from the last car, merging or not.
-            var last = escort.Drivers[^1].Transform;
+            // Its rays see only straight ahead: it also closes up on the last car by the gap to it, merging or not.
+            var last = escort.Drivers[^1];
             ai.InputsReady += d =>
             {
-                var gap = last.Position - d.Transform.Position;
+                var gap = last.Transform.Position - d.Transform.Position;
                 gap.Y = 0f;
-                float shortBy = KeptBehind - gap.Length();
-                if (shortBy <= 0f) return;
+                float allowed = MathF.Max(0f, last.Speed + 0.5f * (gap.Length() - KeptBehind));
+                if (d.Speed <= allowed) return;
                 d.MotorInput = 0f;
-                d.BrakeInput = Math.Clamp(shortBy / 4f, 0.2f, 1f);
+                d.BrakeInput = Math.Clamp((d.Speed - allowed) / 3f, d.BrakeInput, 1f);
             };
         }
         ai.Enabled = on;
         if (on)
         {
             ai.Reset();
-            ai.MaximumSpeed = ConvoyEscortBuilder.FollowerSpeed + 1f;
+            ai.MaximumSpeed = CatchUpSpeed;
             ai.ObstacleMask = LayerMask.Of(GameLayers.Car, GameLayers.Traffic);
         }
         if (car.GetComponent<VehicleStandardInput>() is { } input) input.Enabled = !on;
@@ -79,6 +79,9 @@ internal static class ConvoyProbes
 
     /// <summary>Metres the autopilot keeps between the player's car and the convoy's last car.</summary>
     private const float KeptBehind = 14f;
+
+    /// <summary>How fast the autopilot may drive to catch the convoy up, m/s.</summary>
+    private const float CatchUpSpeed = 24f;
 
     private static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

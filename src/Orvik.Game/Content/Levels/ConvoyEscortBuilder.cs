@@ -285,13 +285,14 @@ public static class ConvoyEscortBuilder
     private static SceneObject BuildIndicator(SceneObject parent)
     {
         var obj = new SceneObject("ConvoyIndicator", parent.Transform) { Layer = GameLayers.Zone };
-        obj.AddComponent<PlayerMarkerFollower>();
+        obj.AddComponent<PlayerMarkerFollower>(f => f.height = 2.4f);
         var arrow = new SceneObject("Arrow", obj.Transform) { Layer = GameLayers.Zone };
         arrow.AddComponent<MeshRenderer>(r =>
         {
-            // Flat, its point along +Z: the billboard turns +Z towards the convoy.
+            // Its point along +Z, which the billboard turns towards the convoy; tipped down, so that it faces the camera behind.
             r.Mesh = new MeshBuilder()
-                .AddPrism(new Vector2[] { new(-0.22f, -1f), new(0.22f, -1f), new(0.22f, 0.1f), new(0.6f, 0.1f), new(0f, 1f), new(-0.6f, 0.1f), new(-0.22f, 0.1f) }, -0.08f, 0.08f)
+                .At(Vector3.Zero, new Vector3(40f, 0f, 0f))
+                .AddPrism(new Vector2[] { new(-0.14f, -0.6f), new(0.14f, -0.6f), new(0.14f, 0.05f), new(0.45f, 0.05f), new(0f, 0.7f), new(-0.45f, 0.05f), new(-0.14f, 0.05f) }, -0.05f, 0.05f)
                 .Build("ConvoyArrow");
             r.SharedMaterial = new Material("ConvoyArrow", Material.UnlitShader) { Color = ArrowColor, DoubleSided = true };
         });
@@ -302,23 +303,30 @@ public static class ConvoyEscortBuilder
 
     private sealed record Hud(SceneObject Mission, Text Distance, SceneObject Back, Text Seconds, SceneObject Success, SceneObject Fail, Text Reason);
 
+    /// <summary>
+    /// Top left between the pause buttons and the mirror: the middle is the road ahead (and the convoy on it), the
+    /// top middle the mirror's and the arrow's, the right below the car buttons the hints'.
+    /// </summary>
+    private static readonly Vector2 PanelAt = new(196, -22);
+
     private static Hud BuildHud(Transform canvas)
     {
         var group = HudKit.Group(canvas, "ConvoyHud");
-        var mission = HudKit.PanelAt(group.Transform, "ConvoyMission", HudKit.Top, new Vector2(0, -128), new Vector2(520, 70));
+        var mission = HudKit.PanelAt(group.Transform, "ConvoyMission", HudKit.TopLeft, PanelAt, new Vector2(250, 88));
         mission.RaycastTarget = false;
-        var goal = HudKit.LabelAt(mission.Transform, "Goal", "", 18, HudKit.Top, new Vector2(0, -6), new Vector2(500, 26),
-            color: HudKit.TextColor, bold: true);
+        var goal = HudKit.Label(mission.Transform, "Goal", "", 15, TextAnchor.UpperLeft, HudKit.TextColor, bold: true);
+        goal.RectTransform.Stretch(10);
         CharacterSitesBuilder.Localize(goal, Texts.Goal);
-        var distance = HudKit.LabelAt(mission.Transform, "Distance", "", 24, HudKit.Bottom, new Vector2(0, 6), new Vector2(240, 30),
-            color: HudKit.Accent, bold: true);
+        var distance = HudKit.Label(mission.Transform, "Distance", "", 22, TextAnchor.LowerRight, HudKit.Accent, bold: true);
+        distance.RectTransform.Stretch(10);
 
-        var back = HudKit.PanelAt(group.Transform, "ConvoyBack", HudKit.Top, new Vector2(0, -206), new Vector2(420, 60));
+        var back = HudKit.PanelAt(group.Transform, "ConvoyBack", HudKit.TopLeft, PanelAt + new Vector2(0, -94), new Vector2(250, 52));
         back.RaycastTarget = false;
-        var backLabel = HudKit.LabelAt(back.Transform, "Label", "", 18, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(280, 26),
-            TextAnchor.MiddleLeft, HudKit.Loss, bold: true);
+        var backLabel = HudKit.Label(back.Transform, "Label", "", 16, TextAnchor.MiddleLeft, HudKit.Loss, bold: true);
+        backLabel.RectTransform.Stretch(10);
         CharacterSitesBuilder.Localize(backLabel, Texts.Back);
-        var seconds = HudKit.LabelAt(back.Transform, "Seconds", "", 26, HudKit.Right, new Vector2(-50, 0), new Vector2(80, 40), bold: true);
+        var seconds = HudKit.Label(back.Transform, "Seconds", "", 26, TextAnchor.MiddleRight, HudKit.TextColor, bold: true);
+        seconds.RectTransform.Stretch(10);
 
         var success = HudKit.PanelAt(group.Transform, "ConvoySuccess", HudKit.Center, new Vector2(0, 120), new Vector2(500, 90));
         success.RaycastTarget = false;

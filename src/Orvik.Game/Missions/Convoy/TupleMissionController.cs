@@ -75,6 +75,10 @@ public class TupleMissionController : Behaviour
     private CollisionDetector? endDetector;
     private VehiclePhysics? playerController;
     private readonly HashSet<CollisionDetector> listened = new();
+    private long startedAtStep;
+
+    /// <summary>Physics steps after the start in which the zone, switched on with it, reports who is inside.</summary>
+    private const long FirstOverlapSteps = 2;
 
     public bool IsStarted => isStarted;
 
@@ -149,6 +153,7 @@ public class TupleMissionController : Behaviour
         distanceGUI.SetActive(true);
         startTrigger.SetActive(false);
         colliderGroup.SceneObject.SetActive(true);
+        startedAtStep = SceneObject.World.Time.PhysicsStepCount;
         var game = GameController3.Instance;
         playerCar = game?.GetPlayerCar();
         playerController = playerCar?.GetComponent<VehiclePhysics>();
@@ -172,6 +177,8 @@ public class TupleMissionController : Behaviour
     protected override void OnPhysicsStep()
     {
         if (!isStarted) return;
+        // A zone just switched on knows nothing yet: the player is not counted out before it could be counted in.
+        if (SceneObject.World.Time.PhysicsStepCount - startedAtStep <= FirstOverlapSteps) return;
         outOfCortage = !colliderGroup.IsCollided;
         if (endDetector != null && endDetector.IsCollided && playerController != null && playerController.Speed < 0.01f) OnMissionSuccess();
     }

@@ -93,10 +93,10 @@ public class TupleMissionTests : IDisposable
 
     private Gasoline Fuel => scene.Game.car!.GetComponent<Gasoline>()!;
 
-    private void Begin(bool inside = true)
+    private void Begin()
     {
         mission.OnMissionStart();
-        if (inside) zone.OnTriggerEnter(playerBody);
+        zone.OnTriggerEnter(playerBody);
         scene.Step(2);
     }
 
@@ -209,7 +209,12 @@ public class TupleMissionTests : IDisposable
     [Fact]
     public void OutsideTheConvoyTheDestinationIsClosedSoStoppingThereDoesNotWin()
     {
-        Begin(inside: false);
+        mission.OnMissionStart();
+        // The zone has just been switched on: nobody is counted out before it could have counted them in.
+        scene.Step();
+        Assert.False(mission.OutOfCortage);
+        Assert.False(indicatorGui.ActiveSelf);
+        scene.Step(2);
         goal.OnTriggerEnter(playerBody);
         scene.Step(3);
         Assert.True(mission.OutOfCortage);
