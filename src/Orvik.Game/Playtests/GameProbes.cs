@@ -350,7 +350,7 @@ public sealed partial class GameProbes
         }
         if (game.fpsPlayer is { } walker)
         {
-            walker.Transform.Rotation = facing;
+            walker.FaceAlong(facing);
             if (walker.motor != null) walker.motor.Teleport(position);
             else walker.Transform.Position = position;
             return null;

@@ -222,6 +222,7 @@ public static class CityLevelBuilder
         eye.AddComponent<AudioListener>();
         var fps = walker.AddComponent<FPSController>(f => f.FPSCamera = camera);
         walker.AddComponent<FPSInputController>(f => f.FPSmotor = fps);
+        Characters.WalkerBody.Attach(fps);
         walker.SetActive(false);
         return fps;
     }
