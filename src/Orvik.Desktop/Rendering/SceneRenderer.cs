@@ -25,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StaticBatcher batcher;
     private readonly TextureCache textures = new();
     private readonly FontLibrary fonts;
+    private readonly DesaturationPass desaturation = new();
     private readonly Dictionary<(GameMaterial, GameMesh), List<Matrix4x4>> groups = new();
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
     private readonly List<Light> nearLights = new();
@@ -79,8 +80,13 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = DrawnRenderers = CulledRenderers = 0;
         meshes.BeginFrame();
         var registry = world.FindSystem<RenderRegistry>();
-        DrawView(registry, registry?.MainCamera, width, height);
-        DrawVeil(registry?.MainCamera, width, height);
+        var camera = registry?.MainCamera;
+        if (Draining(camera) is { } saturation && desaturation.Begin(width, height))
+        {
+            DrawView(registry, camera, width, height);
+            desaturation.End(saturation);
+        }
+        else DrawView(registry, camera, width, height);
     }
 
     /// <summary>Cameras that draw into a texture (mirrors), each into its own; call before the screen's view.</summary>
@@ -102,13 +108,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    // A colour-corrected camera losing its saturation is drawn under a grey veil of the same strength.
-    private static void DrawVeil(Camera? camera, int width, int height)
-    {
-        if (camera?.SceneObject.GetComponent<ColorCorrection>() is not { IsActiveAndEnabled: true } cc || cc.Saturation >= 0.999f) return;
-        byte alpha = (byte)Math.Clamp((int)((1f - cc.Saturation) * 200f), 0, 255);
-        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)120, (byte)120, (byte)124, alpha));
-    }
+    /// <summary>The saturation of a colour-corrected camera that is losing its colour, else null.</summary>
+    private static float? Draining(Camera? camera) =>
+        camera?.SceneObject.GetComponent<ColorCorrection>() is { IsActiveAndEnabled: true } cc && cc.Saturation < 0.999f ? cc.Saturation : null;
 
     private void DrawView(RenderRegistry? registry, Camera? camera, int width, int height)
     {
@@ -451,6 +453,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         shader.Dispose();
+        desaturation.Dispose();
     }
 
     internal TextureCache Textures => textures;

@@ -3,6 +3,7 @@ using Orvik.Platform.Engine;
 using Orvik.Platform.Input;
 using Orvik.Platform.Physics;
 using Orvik.Platform.Rendering;
+using Orvik.Platform.UI;
 
 namespace Orvik.Game.CityLife;
 
@@ -17,6 +18,7 @@ public sealed class InteractiveObjectsActivator : Behaviour
     public float screenHeightBottomOffset = 0.3f;
 
     private Camera? cam;
+    private bool pressedOnUi;
 
     protected override void OnEnable() => cam = GetComponent<Camera>();
 
@@ -34,7 +36,9 @@ public sealed class InteractiveObjectsActivator : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!Input.GetMouseButtonUp(0)) return;
+        // A press that began on a HUD button belongs to the button, not to whatever lies behind it.
+        if (Input.GetMouseButtonDown(0)) pressedOnUi = World.FindSystem<UISystem>()?.IsPointerOverUI() == true;
+        if (!Input.GetMouseButtonUp(0) || pressedOnUi) return;
         var p = Input.MousePosition;
         if (p.Y <= screenHeightBottomOffset * Input.State.ScreenSize.Y) return;
         Press(p);

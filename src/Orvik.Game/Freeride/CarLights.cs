@@ -84,8 +84,7 @@ public sealed class CarLights : Behaviour
 
     public void OffLeftRightLight()
     {
-        foreach (var s in new[] { backLeftLightSprite, backRightLightSprite, frontLeftLightSprite, frontRightLightSprite }) s?.SetActive(false);
-        foreach (var r in new[] { backLeftLight, backRightLight, frontLeftLight, frontRightLight }) Give(r, off);
+        DarkenTurnLamps();
         Paint(btnLeftLight, Color.White, alphaBtnOff);
         Paint(btnRightLight, Color.White, alphaBtnOff);
     }
@@ -93,7 +92,8 @@ public sealed class CarLights : Behaviour
     public void EmergencyLight()
     {
         emergencyLightOn = !emergencyLightOn;
-        foreach (var r in new[] { backLeftLight, backRightLight, frontLeftLight, frontRightLight }) Give(r, off);
+        // The sprites too: switched off in the lit half, nothing would hide them again.
+        DarkenTurnLamps();
         time = delay;
         if (emergencyLightOn)
         {
@@ -105,6 +105,12 @@ public sealed class CarLights : Behaviour
             leftLightOn = rightLightOn = false;
             Paint(btnEmergencyLight, Color.White, alphaBtnOff);
         }
+    }
+
+    private void DarkenTurnLamps()
+    {
+        foreach (var s in new[] { backLeftLightSprite, backRightLightSprite, frontLeftLightSprite, frontRightLightSprite }) s?.SetActive(false);
+        foreach (var r in new[] { backLeftLight, backRightLight, frontLeftLight, frontRightLight }) Give(r, off);
     }
 
     public void FrontLight()

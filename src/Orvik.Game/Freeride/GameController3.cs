@@ -377,7 +377,8 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
             case BehaviourEvent.CAN_ENTER:
                 if (!playerInCar)
                 {
-                    gui.enterCarGUI?.SetActive(true);
+                    // A locked car's doors stay shut: no way in until it is unlocked.
+                    gui.enterCarGUI?.SetActive(!sender.CarDoorsLocked);
                     tempBehaviour = sender;
                 }
                 break;
@@ -391,6 +392,9 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
             case BehaviourEvent.CAR_DOORS_LOCKED:
             case BehaviourEvent.CAR_DOORS_UNLOCKED:
                 if (playerInCar && own != null) gui.SetLockButtonActive(own.CarDoorsLocked);
+                // Locking shut the doors and took the way out; unlocking gives it back.
+                if (playerInCar && sender == own && e == BehaviourEvent.CAR_DOORS_UNLOCKED) gui.exitCarGUI?.SetActive(true);
+                if (!playerInCar && sender == tempBehaviour) gui.enterCarGUI?.SetActive(!sender.CarDoorsLocked);
                 break;
         }
     }

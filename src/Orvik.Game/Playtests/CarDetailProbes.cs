@@ -7,12 +7,14 @@ using Orvik.Platform.Rendering;
 
 namespace Orvik.Game.Playtests;
 
-/// <summary>Probes of the driven car's lamps, signals, engine sound and radio.</summary>
+/// <summary>Probes of the driven car's lamps, signals, engine sound and radio (in the race scene, of the player's race car).</summary>
 internal static class CarDetailProbes
 {
     public static void Register(Playtest playtest, World world)
     {
-        CarBehaviour? Car() => world.FindObjectOfType<GameController3>()?.car?.SceneObject.GetComponent<CarBehaviour>();
+        // The free ride's driven car, or else the player's car in the race scene.
+        CarBehaviour? Car() => (world.FindObjectOfType<GameController3>()?.car?.SceneObject
+            ?? world.FindObjectOfType<Races.GameController>()?.PlayerCar)?.GetComponent<CarBehaviour>();
 
         playtest.AddProbe("lamps", _ => Car() is { } car ? Lamps(car) : "none");
         playtest.AddProbe("car_signals", _ => Car() is { } car ? Signals(car) : "none");
@@ -23,6 +25,12 @@ internal static class CarDetailProbes
         playtest.AddProbe("impact_volume", _ => Car()?.GetComponent<VehicleAudioExt>() is { } a
             ? a.LastImpactVolume.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("radio", _ => Car() is { } car ? Radio(car) : "none");
+        playtest.AddProbe("door", args => args.Count == 1 && CityCar(world, args[0]) is { } c ? DriverDoor(c) : "none");
+        playtest.AddProbe("parking", _ => world.FindObjectOfType<Props.ParkingCourse>()?.State ?? "none");
+        playtest.AddProbe("parking_knocked", _ => world.FindObjectOfType<Props.ParkingCourse>() is { } c
+            ? c.PropsKnocked.ToString(CultureInfo.InvariantCulture) : "none");
+        playtest.AddProbe("saturation", _ => world.FindObjectOfType<ColorCorrection>() is { } cc
+            ? cc.Saturation.ToString("0.00", CultureInfo.InvariantCulture) : "none");
         playtest.AddProbe("mirror", _ => world.FindObjectOfType<Cameras.RearViewMirror>() is { } m ? (m.IsShown ? "shown" : "hidden") : "none");
         // The siren a pickup would fit: shown and switched on (or off) on the driven car.
         playtest.AddAction("siren", args =>
@@ -41,6 +49,19 @@ internal static class CarDetailProbes
             Settings.GameSettings.SetMirror(world, args[0] == "on");
             return null;
         });
+    }
+
+    private static SceneObject? CityCar(World world, string name) =>
+        world.FindObjectOfType<Content.Levels.CityLevelParts>(true)?.Cars
+            .FirstOrDefault(c => c.GetComponent<CarDataHolder>()?.carName.Equals(name, StringComparison.OrdinalIgnoreCase) == true);
+
+    /// <summary>The driver's door: "open", "shut" or "moving", then "locked" while the car is.</summary>
+    private static string DriverDoor(SceneObject car)
+    {
+        var door = car.GetComponent<CityLife.InteractiveHolder>()?.interactiveDoors.FirstOrDefault();
+        if (door == null) return "none";
+        string state = door.InProgress ? "moving" : door.IsInDefaultPosition ? "shut" : "open";
+        return car.GetComponent<CarBehaviour>() is { CarDoorsLocked: true } ? state + " locked" : state;
     }
 
     /// <summary>The lamps glowing right now: "left right brake reverse head police", or "none".</summary>
@@ -63,6 +84,17 @@ internal static class CarDetailProbes
     private static string Signals(CarBehaviour car)
     {
         var on = new List<string>();
+        if (car.GetComponent<CarLights>() is { } panel)
+        {
+            if (panel.emergencyLightOn) on.Add("hazard");
+            else
+            {
+                if (panel.leftLightOn) on.Add("left");
+                if (panel.rightLightOn) on.Add("right");
+            }
+            if (panel.frontLightOn) on.Add("head");
+            return on.Count == 0 ? "none" : string.Join(' ', on);
+        }
         if (car.LeftLightActive) on.Add("left");
         if (car.RightLightActive) on.Add("right");
         if (car.EmergencyActive) on.Add("hazard");

@@ -253,8 +253,11 @@ public sealed partial class GameProbes
             Level?.Cars.FirstOrDefault(c => c.GetComponent<CarDataHolder>()?.carName.Equals(name[5..], StringComparison.OrdinalIgnoreCase) == true) is { } car &&
             car.GetComponentInChildren<CarEntryZone>(true) is { } door)
         {
-            position = door.Transform.Position - new Vector3(0f, 1f, 0f);
-            rotation = car.Transform.Rotation;
+            // A step back from the door, facing it: the car's side square ahead, its door in sight.
+            var right = car.Transform.Right;
+            var towards = Vector3.Dot(car.Transform.Position - door.Transform.Position, right) >= 0f ? right : -right;
+            position = door.Transform.Position - new Vector3(0f, 1f, 0f) - towards * 0.7f;
+            rotation = MathUtil.LookRotation(towards, Vector3.UnitY);
             return true;
         }
         var station = map.GasStations.FirstOrDefault(s => s.Root.Name == name);

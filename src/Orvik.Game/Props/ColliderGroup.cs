@@ -9,6 +9,9 @@ public sealed class ColliderGroup : Behaviour
 
     protected override void OnEnable() => detectors = GetComponentsInChildren<CollisionDetector>();
 
+    // A group enabled as its scene comes up may be enabled before its children count as active: look again.
+    protected override void OnStart() => detectors = GetComponentsInChildren<CollisionDetector>();
+
     public bool IsCollided
     {
         get

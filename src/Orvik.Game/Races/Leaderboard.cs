@@ -32,9 +32,15 @@ public class Leaderboard : Behaviour
     /// <summary>Seconds to the nearest car: positive when the player leads it.</summary>
     public float gapTime { get; private set; }
 
+    /// <summary>A car's speed along the route, m/s; the gap divides by it.</summary>
+    public Func<TrafficAICarController, float> speedOf = DriverSpeed;
+
+    private static readonly Func<TrafficAICarController, float> DriverSpeed = c => c.Speed;
+
     private GameController? gameController;
     private readonly List<TrafficAICarController> cars = new();
-    private readonly List<(float Distance, int Index)> order = new();
+    private readonly Dictionary<float, TrafficAICarController> carDistances = new();
+    private readonly List<float> totalDistances = new();
     private float timer;
     private float wrongWayTimer;
     private int shownPosition = -1;
@@ -80,7 +86,7 @@ public class Leaderboard : Behaviour
         {
             shownPosition = holder.Position;
             shownCarsCount = cars.Count;
-            positionText.Value = holder.Position + " / " + cars.Count;
+            positionText.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", holder.Position, cars.Count);
         }
         if (ai != null)
         {
@@ -109,50 +115,77 @@ public class Leaderboard : Behaviour
             if (key != shownGapKey)
             {
                 shownGapKey = key;
-                gapTimeText.Value = (gapTime >= 0f ? "+" : "") + gapTime.ToString("0.00", CultureInfo.InvariantCulture) + " sec";
+                gapTimeText.Value = GapText(gapTime, key);
             }
         }
     }
 
-    /// <summary>A value the gap label changes with: hundredths of a second and the sign, or a code for a gap out of range.</summary>
+    public const int GapUnknown = 2147483647;
+    public const int GapAboveRange = 2147483646;
+    public const int GapBelowRange = 2147483645;
+
+    /// <summary>What the gap label changes with: hundredths of a second with the sign, or a code for a gap out of range.</summary>
     public static int GapKey(float v)
     {
-        if (float.IsNaN(v)) return int.MaxValue;
-        if (v > 1_000_000f) return int.MaxValue - 1;
-        if (v < -1_000_000f) return int.MaxValue - 2;
+        if (float.IsNaN(v)) return GapUnknown;
+        if (v > 1_000_000f) return GapAboveRange;
+        if (v < -1_000_000f) return GapBelowRange;
         int hundredths = (int)Math.Round(v * 100.0, MidpointRounding.AwayFromZero);
         return v >= 0f ? hundredths * 2 + 1 : hundredths * 2;
+    }
+
+    /// <summary>Longest gap shown as a number; a car crawling at walking pace would otherwise read tens of thousands of seconds.</summary>
+    public const float GapShownLimit = 999.99f;
+
+    // A gap that cannot be timed (a stopped or crawling car) shows dashes with its sign, not a number.
+    public static string GapText(float gap, int key) => key switch
+    {
+        GapUnknown => "-- sec",
+        GapAboveRange => "+-- sec",
+        GapBelowRange => "--- sec",
+        _ when gap > GapShownLimit => "+-- sec",
+        _ when gap < -GapShownLimit => "--- sec",
+        _ => string.Format(CultureInfo.InvariantCulture, gap >= 0f ? "+{0:0.00} sec" : "{0:0.00} sec", gap),
+    };
+
+    /// <summary>
+    /// Seconds between the player and another car: the distance between them over the speed of the one
+    /// behind, positive when the player leads. A stopped car behind makes it infinite, never not-a-number.
+    /// </summary>
+    public static float GapTime(float playerDistance, float otherDistance, float playerSpeed, float otherSpeed)
+    {
+        float d = playerDistance - otherDistance;
+        if (d == 0f) return 0f;
+        return d / MathF.Abs(d > 0f ? otherSpeed : playerSpeed);
     }
 
     /// <summary>Places by distance along the route, farthest first; a car still at its start keeps its place.</summary>
     public void RecalculatePositions()
     {
-        order.Clear();
+        carDistances.Clear();
+        totalDistances.Clear();
         TrafficAICarController? player = null;
-        for (int i = 0; i < cars.Count; i++)
+        foreach (var c in cars)
         {
-            var c = cars[i];
             if (c == null || c.IsDestroyed) continue;
             if (c.controlledByUser) player = c;
-            if (c.totalDistancePassed != 0f) order.Add((c.totalDistancePassed, i));
+            if (c.totalDistancePassed == 0f) continue;
+            // Equal distances: the car listed later goes just behind.
+            float key = StandingKeys.Free(carDistances, StandingKeys.Sanitize(c.totalDistancePassed));
+            carDistances[key] = c;
+            totalDistances.Add(key);
         }
-        // Ascending; equal distances keep the earlier car ahead.
-        order.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : b.Index.CompareTo(a.Index));
-        int n = order.Count;
+        totalDistances.Sort();
+        int n = totalDistances.Count;
         var playerHolder = player?.GetComponent<PositionHolder>();
-        int playerPlace = playerHolder?.Position ?? 0;
         for (int k = 0; k < n; k++)
         {
-            var car = cars[order[k].Index];
-            int place = n - k;
+            var car = carDistances[totalDistances[k]];
             var holder = car.GetComponent<PositionHolder>();
-            if (holder != null) holder.Position = place;
-            if (player == null || car == player || playerHolder == null || Math.Abs(place - playerPlace) != 1) continue;
-            // The one behind sets the pace of the gap: the other car when the player leads it, else the player.
-            var behind = player.totalDistancePassed >= car.totalDistancePassed ? car : player;
-            float speed = MathF.Abs(behind.Speed);
-            float d = player.totalDistancePassed - car.totalDistancePassed;
-            gapTime = speed > 1e-3f ? d / speed : (d >= 0f ? float.PositiveInfinity : float.NegativeInfinity);
+            if (holder == null) continue;
+            holder.Position = n - k;
+            if (player == null || playerHolder == null || car == player || Math.Abs(holder.Position - playerHolder.Position) != 1) continue;
+            gapTime = GapTime(player.totalDistancePassed, car.totalDistancePassed, speedOf(player), speedOf(car));
         }
     }
 }

@@ -49,6 +49,7 @@ public class RaceController : Behaviour
     public struct PlayerHolder
     {
         public string name;
+        public Sprite? avatar;
         public TrafficAICarController? aiController;
         public CarBehaviour? behaviour;
     }
@@ -96,41 +97,31 @@ public class RaceController : Behaviour
     private Transform? playerCar;
     private VehicleStandardInput? mobileInput;
     private PlayerHolder[] players = Array.Empty<PlayerHolder>();
-    private LeaderboardPlayerHolder[] leaderboardPlayers = Array.Empty<LeaderboardPlayerHolder>();
-    private int playerPosition;
+    private RaceStandings standings = new(Array.Empty<LeaderboardPlayerHolder>());
     private int shownLap = -1;
     private int shownPosition = -1;
     private int shownPlayersCount = -1;
     private float unlockTime;
     private float raceStartTime;
     private float nextTimerText;
-    private Routine? leaderboardRoutine;
     private Routine? lockTimerRoutine;
     private Random? random;
-    private readonly List<(float Key, int Index)> dist = new();
 
     public GameState State => state;
 
     public IReadOnlyList<PlayerHolder> Players => players;
 
     /// <summary>0-based place of the player in the last standings update.</summary>
-    public int PlayerPosition => playerPosition;
+    public int PlayerPosition => standings.PlayerPosition;
+
+    public RaceStandings Standings => standings;
 
     /// <summary>The money the last race paid.</summary>
     public int LastReward { get; private set; }
 
     protected override void OnCreate()
     {
-        if (raceUI?.leaderboardContainer != null)
-        {
-            var rows = new List<LeaderboardPlayerHolder>();
-            foreach (var c in raceUI.leaderboardContainer.Children)
-            {
-                var row = c.SceneObject.GetComponent<LeaderboardPlayerHolder>();
-                if (row != null) rows.Add(row);
-            }
-            leaderboardPlayers = rows.ToArray();
-        }
+        standings = RaceStandings.Of(raceUI?.leaderboardContainer);
     }
 
     protected override void OnStart()
@@ -240,7 +231,8 @@ public class RaceController : Behaviour
         mobileInput = playerCar?.SceneObject.GetComponent<VehicleStandardInput>();
         if (mobileInput != null) mobileInput.Enabled = false;
         routeClosed?.Invoke(true);
-        for (int i = 0; i < leaderboardPlayers.Length; i++) leaderboardPlayers[i].SceneObject.SetActive(i < players.Length);
+        standings.Clear();
+        standings.ShowRows(players.Length);
         raceUI?.preloaderUI?.SetActive(true);
         StartRoutine(DelayedCountDown());
         CreateOpponents();
@@ -273,8 +265,10 @@ public class RaceController : Behaviour
         shownPosition = -1;
         shownPlayersCount = -1;
         raceStartTime = Time.TimeSinceLevelLoad;
-        StopRoutine(leaderboardRoutine);
-        leaderboardRoutine = StartRoutine(UpdateLeaderboard());
+        standings.updateTime = leaderboardUpdateTime;
+        standings.playerTextColor = playerTextColor;
+        standings.opponentsTextColor = oppponentsTextColor;
+        standings.Start(this, IsRacerFinished);
     }
 
     private void Finished()
@@ -282,7 +276,10 @@ public class RaceController : Behaviour
         mainEvents.onRaceEnd.Invoke();
         customEvents.onRaceEnd.Invoke();
         finishPlane?.SetActive(false);
-        RankNow();
+        // The place is taken on the line, not from the last pass a moment before it.
+        standings.Stop();
+        standings.Refresh(Time.DeltaTime);
+        int playerPosition = standings.PlayerPosition;
         if (raceUI != null)
         {
             if (raceUI.rewardCostText != null) raceUI.rewardCostText.Value = "+" + info.winReward.ToString(CultureInfo.InvariantCulture);
@@ -298,8 +295,6 @@ public class RaceController : Behaviour
         money?.AddMoney(LastReward);
         if (mobileInput != null) mobileInput.Enabled = false;
         if (players.Length > 0) players[0].aiController?.FinishAndPark();
-        StopRoutine(leaderboardRoutine);
-        leaderboardRoutine = null;
         FreerideServices.SendEvent("SINGPLEPLAYER_RACE_FINISH__" + info.raceName);
     }
 
@@ -321,6 +316,7 @@ public class RaceController : Behaviour
         }
         if (mobileInput != null) mobileInput.Enabled = true;
         players = Array.Empty<PlayerHolder>();
+        standings.Clear();
         raceUI?.finishUI?.SetActive(false);
         routeClosed?.Invoke(false);
         unlockTime = Time.RealTime + resetSeconds;
@@ -358,6 +354,7 @@ public class RaceController : Behaviour
             // Held on the grid until the start.
             if (vehicle != null) vehicle.Brake = 1f;
         }
+        for (int i = 0; i < players.Length; i++) standings.Add(players[i].aiController, players[i].name ?? "", i == 0).avatar = players[i].avatar;
     }
 
     private void InitializePlayerHolder(ref PlayerHolder record, SceneObject car, bool isRealPlayer)
@@ -447,6 +444,7 @@ public class RaceController : Behaviour
                     shownLap = me.lap;
                     if (raceUI.lapsText != null) raceUI.lapsText.Value = (me.lap + 1) + " / " + info.laps;
                 }
+                int playerPosition = standings.PlayerPosition;
                 if (playerPosition != shownPosition || players.Length != shownPlayersCount)
                 {
                     shownPosition = playerPosition;
@@ -482,46 +480,6 @@ public class RaceController : Behaviour
         int ms = (int)(seconds * 1000f);
         return (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms / 1000 % 60).ToString("00", CultureInfo.InvariantCulture) + "." +
                (ms % 1000).ToString("000", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Ranks the racers by distance along the route, farthest first; equal distances in list order.</summary>
-    private void RankNow()
-    {
-        dist.Clear();
-        for (int i = 0; i < players.Length; i++)
-        {
-            var ai = players[i].aiController;
-            float key = ai == null ? float.NegativeInfinity : ai.lap >= info.laps && info.laps > 0 ? FinishedKey(ai) : ai.totalDistancePassed;
-            dist.Add((key, i));
-        }
-        dist.Sort((a, b) => b.Key != a.Key ? b.Key.CompareTo(a.Key) : a.Index.CompareTo(b.Index));
-        for (int j = 0; j < dist.Count; j++)
-        {
-            if (dist[j].Index == 0) playerPosition = j;
-        }
-    }
-
-    // Finished racers rank by when they finished, ahead of everyone still racing.
-    private static float FinishedKey(TrafficAICarController ai) => 1e9f - ai.lastWaypointPassTime;
-
-    private IEnumerator UpdateLeaderboard()
-    {
-        while (true)
-        {
-            if (players.Length == 0 || IsRacerFinished(players[0].aiController)) yield break;
-            RankNow();
-            float mine = players[0].aiController?.totalDistancePassed ?? 0f;
-            for (int j = 0; j < dist.Count && j < leaderboardPlayers.Length; j++)
-            {
-                int i = dist[j].Index;
-                var row = leaderboardPlayers[j];
-                row.SetPosition(j + 1);
-                row.SetName(players[i].name ?? "");
-                row.SetColor(i == 0 ? playerTextColor : oppponentsTextColor);
-                row.SetDistance(mine - (players[i].aiController?.totalDistancePassed ?? 0f), i != 0);
-            }
-            yield return new WaitSeconds(leaderboardUpdateTime);
-        }
     }
 
     // ------------------------------------------------------------------ timed routines

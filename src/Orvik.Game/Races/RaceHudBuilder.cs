@@ -46,13 +46,19 @@ public static class RaceHudBuilder
         gui.lapsText = HudKit.LabelAt(gui.lapsUI.Transform, "Laps", "", 20, HudKit.TopLeft, new Vector2(210, -22), new Vector2(160, 26));
         var standings = HudKit.Group(race.Transform, "Standings");
         gui.leaderboardContainer = standings.Transform;
+        // Top left, right of the get-out button and above the quests: the one corner the driving HUD leaves free.
         for (int i = 0; i < rows; i++)
         {
-            var row = HudKit.PanelAt(standings.Transform, "Row" + i, HudKit.TopRight, new Vector2(-330, -318 - i * 24), new Vector2(300, 22));
+            var row = HudKit.PanelAt(standings.Transform, "Row" + i, HudKit.TopLeft, new Vector2(280, -122 - i * 22), new Vector2(204, 21));
             var h = row.SceneObject.AddComponent<LeaderboardPlayerHolder>();
-            h.positionText = HudKit.LabelAt(row.Transform, "Place", "", 16, HudKit.TopLeft, new Vector2(24, -11), new Vector2(40, 22));
-            h.nameText = HudKit.LabelAt(row.Transform, "Name", "", 16, HudKit.TopLeft, new Vector2(120, -11), new Vector2(140, 22), TextAnchor.MiddleLeft);
-            h.distantionText = HudKit.LabelAt(row.Transform, "Gap", "", 15, HudKit.TopLeft, new Vector2(250, -11), new Vector2(90, 22), color: HudKit.DimText);
+            h.positionText = HudKit.LabelAt(row.Transform, "Place", "", 15, HudKit.TopLeft, Vector2.Zero, new Vector2(26, 21), bold: true);
+            h.nameText = HudKit.LabelAt(row.Transform, "Name", "", 15, HudKit.TopLeft, new Vector2(30, 0), new Vector2(108, 21), TextAnchor.MiddleLeft);
+            h.distantionText = HudKit.LabelAt(row.Transform, "Gap", "", 14, HudKit.TopLeft, new Vector2(136, 0), new Vector2(62, 21), TextAnchor.MiddleRight, color: HudKit.DimText);
+            // Online a racer whose link dropped keeps its row; the mark covers its gap, which no longer moves.
+            h.disconnectedImage = HudKit.PanelAt(row.Transform, "Disconnected", HudKit.TopLeft, new Vector2(138, -2), new Vector2(62, 17));
+            h.disconnectedImage.Color = HudKit.Loss;
+            HudKit.LabelAt(h.disconnectedImage.Transform, "Offline", "offline", 12, HudKit.Center, Vector2.Zero, new Vector2(62, 17), bold: true);
+            h.disconnectedImage.SceneObject.SetActive(false);
         }
         gui.wrongWayUI = HudKit.LabelAt(root, "WrongWay", "WRONG WAY", 54, HudKit.Center, new Vector2(0, 200), new Vector2(560, 80), bold: true, color: HudKit.Loss).SceneObject;
         gui.wrongWayUI.SetActive(false);

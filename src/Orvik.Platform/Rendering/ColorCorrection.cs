@@ -4,7 +4,7 @@ namespace Orvik.Platform.Rendering;
 
 /// <summary>
 /// A camera's colour correction: <see cref="Saturation"/> 1 leaves the picture as it is, 0 drains its colour.
-/// The desktop renderer draws it as a grey veil over the camera's view.
+/// The desktop renderer mixes every pixel of the camera's view towards its own grey by it.
 /// </summary>
 public sealed class ColorCorrection : Behaviour
 {

@@ -132,12 +132,15 @@ public class CarSignalsTests
         public readonly HeadlessHost Host = new(1f / 100f);
         public readonly CarLights Lights;
         public readonly MeshRenderer FrontLeft;
+        public readonly SceneObject RightSprite;
         public readonly Material TurnOn = new("turn on"), Off = new("off");
 
         public Panel()
         {
             var obj = new SceneObject("Car");
             FrontLeft = new SceneObject("FL", obj.Transform).AddComponent<MeshRenderer>();
+            RightSprite = new SceneObject("FR glow", obj.Transform);
+            RightSprite.SetActive(false);
             var canvas = UIFactory.CreateCanvas();
             Lights = obj.AddComponent<CarLights>(c =>
             {
@@ -145,6 +148,7 @@ public class CarSignalsTests
                 c.lightOnMaterialPovorot = TurnOn;
                 c.lightOffMaterial = Off;
                 c.frontLeftLight = FrontLeft;
+                c.frontRightLightSprite = RightSprite;
                 c.btnLeftLight = UIFactory.CreateImage(canvas.Transform, "Left", Color.White);
                 c.btnEmergencyLight = UIFactory.CreateImage(canvas.Transform, "Hazard", Color.White);
             });
@@ -199,5 +203,18 @@ public class CarSignalsTests
         Assert.True(states[45]);
         Assert.False(states[70]);
         Assert.True(states[105]);
+    }
+
+    [Fact]
+    public void HazardsSwitchedOffWhileLitLeaveNoLampGlowing()
+    {
+        using var p = new Panel();
+        p.Lights.EmergencyLight();
+        for (int i = 0; i < 80 && !p.RightSprite.ActiveSelf; i++) p.Host.Step();
+        Assert.True(p.RightSprite.ActiveSelf && p.LeftLit);
+        p.Lights.EmergencyLight();
+        p.Host.StepSeconds(1.5f);
+        Assert.False(p.RightSprite.ActiveSelf);
+        Assert.False(p.LeftLit);
     }
 }

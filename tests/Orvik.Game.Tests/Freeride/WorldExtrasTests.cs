@@ -132,15 +132,7 @@ public class WorldExtrasTests
     public void APusherPushesAlongTheBodysOwnAxes()
     {
         using var host = new HeadlessHost(1f / 60f);
-        var prop = new SceneObject("Crate");
-        prop.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
-        prop.AddComponent<BoxCollider>();
-        var body = prop.AddComponent<Rigidbody>(r =>
-        {
-            r.Mass = 1f;
-            r.UseGravity = false;
-        });
-        var pusher = prop.AddComponent<RigidbodyPusher>();
+        var (body, pusher) = FloatingProp("Crate", 90f, 1f);
         host.Step();
         pusher.PushForward(50f);
         host.StepSeconds(0.1f);
@@ -200,5 +192,97 @@ public class WorldExtrasTests
         car.SetCarDoorsLocked(true);
         host.StepSeconds(1f);
         Assert.Equal(2, sound.Played);
+    }
+
+    [Fact]
+    public void ALockedCarHasNoHandlesToOpenItsDoorsAndUnlockingGivesThemBack()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var root = Orvik.Game.Content.Cars.CarTemplates.Build(Orvik.Game.Content.Cars.CarCatalog.Get(0));
+        var car = root.GetComponent<CarBehaviour>()!;
+        var locker = Orvik.Game.Content.Cars.CarDoorHandles.Fit(root)!;
+        var door = root.GetComponent<Orvik.Game.CityLife.InteractiveHolder>()!.interactiveDoors[0]!;
+        var handle = locker.interactiveObjects[0];
+        host.Step(2);
+        Assert.Equal(root.GetComponent<Orvik.Game.CityLife.InteractiveHolder>()!.interactiveDoors.Count, locker.interactiveObjects.Count);
+        Assert.True(handle.ActiveInHierarchy);
+
+        car.SetCarDoorsLocked(true);
+        Assert.All(locker.interactiveObjects, h => Assert.False(h.ActiveSelf));
+
+        car.SetCarDoorsLocked(false);
+        Assert.True(handle.ActiveInHierarchy);
+        handle.GetComponent<Orvik.Game.CityLife.InteractiveObject>()!.OnInteraction();
+        host.StepSeconds(1f);
+        Assert.False(door.IsInDefaultPosition);
+    }
+
+    [Fact]
+    public void ASensorGroupBuiltInsideAnInactiveSceneFindsItsSensorsOnceItComesUp()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var level = new SceneObject("Level");
+        level.SetActive(false);
+        var group = new SceneObject("Bay", level.Transform);
+        var a = new SceneObject("Front", group.Transform).AddComponent<CollisionDetector>();
+        new SceneObject("Rear", group.Transform).AddComponent<CollisionDetector>();
+        var g = group.AddComponent<ColliderGroup>();
+        level.SetActive(true);
+        host.Step();
+        Assert.Equal(2, g.detectors.Length);
+        a.OnTriggerEnter(new SceneObject("Car").AddComponent<BoxCollider>());
+        Assert.False(g.IsCollided);
+    }
+
+    [Theory]
+    [InlineData(GameLayers.Car, 8f, 0f, true)]
+    [InlineData(GameLayers.Car, 0f, -8f, true)]
+    [InlineData(GameLayers.Car, 0.5f, 0f, false)]
+    [InlineData(GameLayers.Prop, 8f, 0f, false)]
+    public void ACarKicksAConeAlongItsWayButANudgeOrAnotherPropDoesNot(int layer, float vx, float vz, bool kicked)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        // Turned, so the kick must find the cone's own axis that lies along the car's way.
+        var (body, _) = FloatingProp("Cone", 35f, 3f);
+        var cone = body.SceneObject;
+        var prop = cone.AddComponent<PushableProp>(p => p.pushers = LayerMask.Of(GameLayers.Car));
+        var hitter = new SceneObject("Car") { Layer = layer };
+        // Far off: only the contact handed over below touches the cone.
+        hitter.Transform.Position = new Vector3(0f, 0f, 50f);
+        var collider = hitter.AddComponent<BoxCollider>();
+        host.Step();
+        var way = new Vector3(vx, 0f, vz);
+        prop.OnCollisionEnter(new Collision(collider, null, cone.Transform.Position, Vector3.UnitY, -way));
+        host.StepSeconds(0.1f);
+        Assert.Equal(kicked ? 1 : 0, prop.Kicks);
+        var v = body.Velocity;
+        if (!kicked)
+        {
+            Assert.True(v.Length() < 0.01f, "moved at " + v);
+            return;
+        }
+        var flat = Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
+        // Within the 45 degrees of the nearest own axis, and lifted a little.
+        Assert.True(Vector3.Dot(flat, Vector3.Normalize(way)) > 0.7f, "kicked along " + v + " for a car going " + way);
+        Assert.True(v.Y > 0f);
+        Assert.InRange(new Vector3(v.X, 0f, v.Z).Length(), 0.3f * way.Length(), 1.2f * way.Length());
+        host.StepSeconds(1f);
+        Assert.True(prop.Moved);
+        prop.PutBack();
+        Assert.False(prop.Moved);
+    }
+
+    /// <summary>A weightless boxed body turned about the vertical, with its pusher.</summary>
+    private static (Rigidbody Body, RigidbodyPusher Pusher) FloatingProp(string name, float yaw, float mass)
+    {
+        var prop = new SceneObject(name);
+        prop.Transform.Rotation = MathUtil.Euler(0f, yaw, 0f);
+        prop.AddComponent<BoxCollider>();
+        var body = prop.AddComponent<Rigidbody>(r =>
+        {
+            r.Mass = mass;
+            r.UseGravity = false;
+        });
+        return (body, prop.AddComponent<RigidbodyPusher>());
     }
 }

@@ -40,4 +40,28 @@ public class KarsbyRaceTests
         Assert.True(s.Host.RunUntil(() => cars.All(c => c.IsParking && c.controller!.Speed < 0.5f), 60 * 30),
             string.Join("; ", cars.Select(c => c.Name + " at " + c.controller!.Speed.ToString("0.0") + " m/s")));
     }
+
+    [Fact]
+    public void TheStandingsShowEveryRacerWithThePlayersRowInItsColourAndWithoutAGap()
+    {
+        using var s = new LevelSession(city: CityBuilder.Build);
+        s.Step(10);
+        var race = s.Parts.AiRace!;
+        race.EnterRace();
+        var me = race.Players[0].aiController!;
+        me.controlledByUser = false;
+        Assert.True(s.Host.RunUntil(() => race.State == RaceController.GameState.STARTED, 60 * 10));
+        s.Step(60 * 8);
+        var rows = race.Standings.Rows.Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(KarsbyRaceBuilder.GridSize, rows.Count);
+        var own = rows[race.PlayerPosition];
+        Assert.Equal(race.Players[0].name, own.nameText!.Value);
+        Assert.Equal(race.playerTextColor, own.nameText.Color);
+        Assert.Equal("", own.distantionText!.Value);
+        Assert.Equal((race.PlayerPosition + 1) + " / " + KarsbyRaceBuilder.GridSize, race.raceUI!.positionText!.Value);
+        // Farthest first: the gaps to the player grow down the list, and every other row has one.
+        var gaps = rows.Where(r => r != own).Select(r => float.Parse(r.distantionText!.Value.TrimEnd('m'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(gaps.OrderBy(g => g), gaps);
+        Assert.Equal(rows.Select((_, i) => (i + 1).ToString()), rows.Select(r => r.positionText!.Value));
+    }
 }

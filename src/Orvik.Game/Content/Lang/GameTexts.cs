@@ -142,6 +142,7 @@ public static class GameTexts
             ["RacePreloader/Loading"] = "race_loading",
             ["RaceBox/PositionLabel"] = "race_place",
             ["RaceHUD/WrongWay"] = "race_wrong_way",
+            ["Disconnected/Offline"] = "race_offline",
             ["Success/Won"] = "race_won",
             ["Fail/Lost"] = "race_over",
             ["RaceContinue/Text"] = "race_continue",

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvik.Game.Audio;
 using Orvik.Game.Cameras;
+using Orvik.Game.CityLife;
 using Orvik.Game.Content.City;
 using Orvik.Game.Controls;
 using Orvik.Game.Freeride;
@@ -30,6 +31,35 @@ internal static class CarDetailExtras
         BuildDancers(parts);
         BuildMirror(parts);
         BuildTurnSignalZones(parts.City);
+        BuildDoorPresses(parts.Walker);
+        BuildKeyFob(parts);
+        ParkingCourseBuilder.Build(parts);
+    }
+
+    /// <summary>Beside "Get in": the key that locks and unlocks the car at whose door the walker stands.</summary>
+    private static void BuildKeyFob(CityLevelParts parts)
+    {
+        var fob = parts.Game.SceneObject.AddComponent<CarKeyFob>(f =>
+        {
+            f.game = parts.Game;
+            f.cars = parts.Cars;
+        });
+        var button = HudKit.BigButton(parts.Hud.Canvas.Transform, "KeyFob", "LOCK", HudKit.Center, new Vector2(230, -120), new Vector2(150, 64), fob.Press);
+        LocalizedText.AttachToWidget(button, "hud_lock");
+        fob.button = button.SceneObject;
+    }
+
+    /// <summary>The walker presses what is in front of them through their own eyes: a car's door handle.</summary>
+    private static void BuildDoorPresses(FPSController walker)
+    {
+        if (walker.FPSCamera == null) return;
+        walker.FPSCamera.SceneObject.AddComponent<InteractiveObjectsActivator>(a =>
+        {
+            a.mask = LayerMask.Of(GameLayers.Car);
+            a.rayWidth = 2.5f;
+            // On foot the screen's foot has no pedals to keep clear, only the small walking pad in its corner.
+            a.screenHeightBottomOffset = 0.05f;
+        });
     }
 
     /// <summary>How many junction approaches signal a turn by themselves, and how far before the junction they start.</summary>

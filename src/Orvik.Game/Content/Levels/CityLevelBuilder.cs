@@ -184,6 +184,7 @@ public static class CityLevelBuilder
             var fuel = car.GetComponent<Gasoline>();
             if (fuel != null) fuel.gasoline = StartingFuel;
             AddEntryZone(car);
+            Cars.CarDoorHandles.Fit(car);
             car.SetActive(false);
             yield return car;
         }

@@ -31,18 +31,18 @@ public static class RaceSceneBuilder
 
         var main = new SceneObject("RaceMain") { Tag = Constants.MAIN_TAG };
         var input = main.AddComponent<InputManager3>();
-        main.AddComponent<DesktopDrivingKeys>(k => k.inputManager = input);
+        var keys = main.AddComponent<DesktopDrivingKeys>(k => k.inputManager = input);
 
         var canvas = UIFactory.CreateCanvas("RaceSceneHUD", 10).Transform;
         var common = HudKit.Group(canvas, "CommonUI");
         var game = HudKit.Group(common.Transform, "GameUI");
         var box = HudKit.PanelAt(game.Transform, "RaceBox", HudKit.TopLeft, new Vector2(200, -90), new Vector2(360, 140));
-        var position = HudKit.LabelAt(box.Transform, "Position", "", 34, HudKit.TopLeft, new Vector2(80, -40), new Vector2(140, 46), bold: true);
-        var laps = HudKit.LabelAt(box.Transform, "Laps", "", 22, HudKit.TopLeft, new Vector2(250, -40), new Vector2(180, 40));
-        var timer = HudKit.LabelAt(box.Transform, "RaceTimer", "", 24, HudKit.TopLeft, new Vector2(90, -100), new Vector2(170, 40));
-        var gap = HudKit.LabelAt(box.Transform, "Gap", "", 22, HudKit.TopLeft, new Vector2(260, -100), new Vector2(170, 40), bold: true);
+        var position = HudKit.LabelAt(box.Transform, "Position", "", 34, HudKit.TopLeft, new Vector2(20, -22), new Vector2(150, 46), bold: true);
+        var laps = HudKit.LabelAt(box.Transform, "Laps", "", 22, HudKit.TopLeft, new Vector2(180, -25), new Vector2(160, 40));
+        var timer = HudKit.LabelAt(box.Transform, "RaceTimer", "", 24, HudKit.TopLeft, new Vector2(20, -82), new Vector2(150, 40));
+        var gap = HudKit.LabelAt(box.Transform, "Gap", "", 22, HudKit.TopLeft, new Vector2(180, -82), new Vector2(160, 40), bold: true);
         var speed = HudKit.LabelAt(game.Transform, "Speed", "", 30, HudKit.Bottom, new Vector2(0, 60), new Vector2(260, 50), bold: true);
-        var wrongWay = HudKit.LabelAt(game.Transform, "WrongWay", "WRONG WAY", 56, HudKit.Center, new Vector2(0, 180), new Vector2(600, 80),
+        var wrongWay = HudKit.LabelAt(game.Transform, "WrongWay", "WRONG WAY", 56, HudKit.Center, new Vector2(0, 90), new Vector2(600, 80),
             bold: true, color: HudKit.Loss);
         var countDown = HudKit.LabelAt(canvas, "CountDown", "", 110, HudKit.Center, new Vector2(0, 100), new Vector2(400, 160), bold: true, color: HudKit.Accent);
 
@@ -66,6 +66,7 @@ public static class RaceSceneBuilder
             g.winUI = win.SceneObject;
             g.looseUI = lose.SceneObject;
         });
+        RaceLightPanel.Build(game.Transform, controller, keys);
         var result = HudKit.LabelAt(finished.Transform, "Result", "", 24, HudKit.Top, new Vector2(0, -130), new Vector2(520, 40));
         main.AddComponent<RaceResultText>(r =>
         {
