@@ -199,7 +199,7 @@ public static class ConvoyEscortBuilder
         TextsOfLanguage();
         LangManager.onLanguageChanged += _ => TextsOfLanguage();
 
-        StartWhenStopped(startZone, parts.Game, mission);
+        MissionSitesBuilder.StartWhenStopped(startZone, parts.Game, StartSpeed, () => mission.IsStarted, mission.OnMissionStart);
         mission.onMissionStarted.AddListener(() =>
         {
             // Reset gives a driver the car's top speed: the convoy keeps its own pace, the cars behind close up.
@@ -223,20 +223,6 @@ public static class ConvoyEscortBuilder
     {
         driver.ObstacleDistance = 10f;
         driver.BrakingDeceleration = 8f;
-    }
-
-    /// <summary>Started by stopping in the zone in a car, not by driving through it; once more only after leaving it.</summary>
-    private static void StartWhenStopped(TriggerInvoker zone, GameController3 game, TupleMissionController mission)
-    {
-        bool armed = true;
-        zone.exit.AddListener(() => armed = true);
-        zone.stay.AddListener(() =>
-        {
-            if (!armed || mission.IsStarted || !game.playerInCar || game.vehicleController is not { } driven) return;
-            if (MathF.Abs(driven.Speed) > StartSpeed) return;
-            armed = false;
-            mission.OnMissionStart();
-        });
     }
 
     /// <summary>A sensor a little larger than the car's lower body: the player's car touching it has hit the convoy.</summary>
