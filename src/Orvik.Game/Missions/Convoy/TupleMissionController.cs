@@ -213,29 +213,24 @@ public class TupleMissionController : Behaviour
         outOfCortageText.Value = string.Format(CultureInfo.InvariantCulture, secondsFormat, s);
     }
 
-    /// <summary>Rewrites the distance label only when the shown value changes.</summary>
+    /// <summary>Rewrites the distance label only when the shown value changes (nothing is formatted in between).</summary>
     private void ShowDistance(float d)
     {
-        var (key, text) = DistanceText(d, distanceTreshold, metresFormat, kilometresFormat);
+        int key = DistanceKey(d, distanceTreshold);
         if (key == lastDistanceKey) return;
         lastDistanceKey = key;
-        distanceText.Value = text;
+        distanceText.Value = DistanceText(key, metresFormat, kilometresFormat);
     }
 
     /// <summary>
-    /// Whole metres below <paramref name="threshold"/>, else tenths of a kilometre rounded half up; the key tells the
-    /// two apart (kilometres are stored complemented, so they never equal a metre count).
+    /// Whole metres below <paramref name="threshold"/>, else tenths of a kilometre rounded half up, stored complemented
+    /// so that a kilometre key never equals a metre key.
     /// </summary>
-    public static (int Key, string Text) DistanceText(float d, float threshold, string metres, string kilometres)
-    {
-        if (d < threshold)
-        {
-            int m = (int)d;
-            return (m, string.Format(CultureInfo.InvariantCulture, metres, m));
-        }
-        int u = (int)(d / 100f + 0.5f);
-        return (~u, string.Format(CultureInfo.InvariantCulture, kilometres, u / 10f));
-    }
+    public static int DistanceKey(float d, float threshold) => d < threshold ? (int)d : ~(int)(d / 100f + 0.5f);
+
+    public static string DistanceText(int key, string metres, string kilometres) => key >= 0
+        ? string.Format(CultureInfo.InvariantCulture, metres, key)
+        : string.Format(CultureInfo.InvariantCulture, kilometres, ~key / 10f);
 
     private void OnConvoyCarCollided(Collider other)
     {

@@ -248,8 +248,8 @@ public class TupleMissionTests : IDisposable
     [InlineData(1450f, "1.5 km")]
     public void TheDistanceShowsWholeMetresBelowTheThresholdAndTenthsOfAKilometreFromIt(float metres, string shown)
     {
-        var (key, text) = TupleMissionController.DistanceText(metres, 500f, "{0} m", "{0:0.0} km");
-        Assert.Equal(shown, text);
+        int key = TupleMissionController.DistanceKey(metres, 500f);
+        Assert.Equal(shown, TupleMissionController.DistanceText(key, "{0} m", "{0:0.0} km"));
         // Metres and kilometres never share a key, so a change of unit always rewrites the label.
         Assert.Equal(metres < 500f, key >= 0);
     }
