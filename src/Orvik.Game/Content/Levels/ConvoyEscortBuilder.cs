@@ -308,7 +308,7 @@ public static class ConvoyEscortBuilder
 
         var back = HudKit.PanelAt(group.Transform, "ConvoyBack", HudKit.TopLeft, PanelAt + new Vector2(0, -94), new Vector2(250, 52));
         back.RaycastTarget = false;
-        var backLabel = HudKit.Label(back.Transform, "Label", "", 16, TextAnchor.MiddleLeft, HudKit.Loss, bold: true);
+        var backLabel = HudKit.Label(back.Transform, "Label", "", 15, TextAnchor.MiddleLeft, HudKit.Loss, bold: true);
         backLabel.RectTransform.Stretch(10);
         CharacterSitesBuilder.Localize(backLabel, Texts.Back);
         var seconds = HudKit.Label(back.Transform, "Seconds", "", 26, TextAnchor.MiddleRight, HudKit.TextColor, bold: true);
