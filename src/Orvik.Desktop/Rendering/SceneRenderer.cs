@@ -169,6 +169,13 @@ internal sealed class SceneRenderer : IDisposable
                 CulledRenderers++;
                 continue;
             }
+            var drawn = r.MeshAt(dist, distanceScale);
+            if (drawn == null)
+            {
+                CulledRenderers++;
+                continue;
+            }
+            mesh = drawn;
             DrawnRenderers++;
             var mat = r.SharedMaterial;
             if (mat.IsTransparent)

@@ -29,20 +29,6 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         STARTED = 2,
     }
 
-    public sealed class MultiplayerEvents
-    {
-        public readonly BoundEvent onRaceEntered = new();
-        public readonly BoundEvent onNicknameEntered = new();
-        public readonly BoundEvent onConnected = new();
-        public readonly BoundEvent onRoomJoined = new();
-        public readonly BoundEvent onRoomReady = new();
-        public readonly BoundEvent onRaceStart = new();
-        public readonly BoundEvent onRaceEnd = new();
-        public readonly BoundEvent onRaceFailed = new();
-        public readonly BoundEvent onDisconnected = new();
-        public readonly BoundEvent onRaceExit = new();
-    }
-
     /// <summary>The scene view of the controller itself: "SetSun" calls travel on it.</summary>
     public const int SCENE_VIEW_ID = 17;
 
@@ -50,11 +36,8 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
 
     public const string LOST_MESSAGE = "Connection lost: back to the offline ride";
 
-    /// <summary>Where the offline car waits while its networked copy drives: far below the level, out of every camera's reach.</summary>
-    private static readonly Vector3 ParkedAside = new(0f, -3000f, 0f);
-
     /// <summary>The ride's record, of the same form as every race's.</summary>
-    public Races.RaceController.RaceInfo info = new();
+    public Orvik.Game.Races.RaceController.RaceInfo info = new();
     public Transform? sunTransform;
     public bool freezeSunPosition;
     public bool customSunPosition;
@@ -69,11 +52,11 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     /// <summary>Scene view of the sun's <see cref="NetworkSun"/>, when the sun has one (0: the sun is not streamed).</summary>
     public int sunViewId;
 
-    public Races.RaceController.Events mainEvents = new();
-    public Races.RaceController.Events customEvents = new();
+    public Orvik.Game.Races.RaceController.Events mainEvents = new();
+    public Orvik.Game.Races.RaceController.Events customEvents = new();
     public MultiplayerEvents multiplayerEvents = new();
-    public Races.RaceInfoHolder? holder;
-    public Races.RaceGUI? raceUI;
+    public Orvik.Game.Races.RaceInfoHolder? holder;
+    public Orvik.Game.Races.RaceGUI? raceUI;
 
     /// <summary>The sun's day cycle (found on <see cref="sunTransform"/>): frozen online when asked, and held still while another player's sun leads.</summary>
     public DayTimeCycle? timeCycle;
@@ -154,16 +137,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         {
             raceUI.onExitButtonClick.RemoveAllListeners();
             raceUI.onExitButtonClick.AddListener(() => ExitRace(false));
-            if (raceUI.enterNicknameButton != null)
-            {
-                raceUI.enterNicknameButton.OnClick.RemoveAllListeners();
-                raceUI.enterNicknameButton.OnClick.AddListener(OnNicknameEntered);
-            }
-            if (raceUI.nicknameField != null)
-            {
-                raceUI.nicknameField.OnSubmit.RemoveAllListeners();
-                raceUI.nicknameField.OnSubmit.AddListener(_ => OnNicknameEntered());
-            }
+            OnlineEntry.BindNickname(raceUI, OnNicknameEntered);
         }
         ChangeState(GameState.ENTERED);
     }
@@ -172,21 +146,9 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
     {
         if (state != GameState.ENTERED || Network.Client.State != ClientState.Disconnected) return;
         multiplayerEvents.onNicknameEntered.Invoke();
-        if (raceUI?.nicknameField is { } field)
-        {
-            PlayerInfo.Nickname = field.Text;
-            // The keys drive the car again.
-            field.DeactivateInputField();
-        }
-        var record = NetPlayerHolder.With(Network.Client.LocalPlayer);
-        record.Nickname = PlayerInfo.Nickname;
-        record.Car = PlayerInfo.CurrentCarID;
-        record.TuningState = CurrentTuningText();
-        record.Save();
-        raceUI?.nicknameUI?.SetActive(false);
+        OnlineEntry.PublishPlayer(Network, raceUI);
         ShowStatus(LangManager.Text("online_connecting", "Connecting..."));
         FreerideServices.SendEvent(ENTER_EVENT);
-        NetworkSettings.Nickname = PlayerInfo.Nickname;
         Connect(Build.MultiplayerVersion);
     }
 
@@ -303,13 +265,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         raceUI?.nicknameUI?.SetActive(true);
         raceUI?.exitButton?.SceneObject.SetActive(true);
         ShowStatus("");
-        if (raceUI?.nicknameField is { } field)
-        {
-            var nickname = PlayerInfo.Nickname;
-            // The default name stays a placeholder, so typing a name does not append to it.
-            field.Text = nickname == ChatSanitizer.DefaultNickname ? "" : nickname;
-            field.ActivateInputField();
-        }
+        OnlineEntry.OfferNickname(raceUI);
     }
 
     private void Started()
@@ -350,11 +306,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         if (car == null) return;
         // The offline car waits out of play while its networked copy drives on from its place and speed.
         if (car.GetComponent<Rigidbody>() is { } body && offline.GetComponent<Rigidbody>() is { } was) body.Velocity = was.Velocity;
-        // Out of the camera's reach as well, or the parked-car culling would bring it back into the networked one.
-        var aside = offline.GetComponent<Rigidbody>();
-        if (aside != null) aside.Teleport(offline.Position + ParkedAside, offline.Rotation);
-        else offline.Position += ParkedAside;
-        offline.SceneObject.SetActive(false);
+        OnlineEntry.ParkOffline(offline);
         game.SetPlayerCar(car, true);
         playerCar = game.car;
         mobileInput = playerCar?.GetComponent<VehicleStandardInput>();
@@ -387,30 +339,7 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         if (timeCycle != null && freezeSunPosition) timeCycle.Enabled = true;
         FollowSunOwner(false);
 
-        if (game != null)
-        {
-            SceneObject? offline = null;
-            foreach (var obj in game.interactiveCars)
-            {
-                if (obj != null && !obj.IsDestroyed && obj.GetComponent<CarDataHolder>()?.ID == PlayerInfo.CurrentCarID)
-                {
-                    offline = obj;
-                    break;
-                }
-            }
-            if (offline != null)
-            {
-                if (playerCar != null && !playerCar.IsDestroyed)
-                {
-                    PlaceAt(offline, playerCar);
-                    SceneObject.Destroy(playerCar.SceneObject);
-                }
-                offline.SetActive(true);
-                game.SetPlayerCar(offline, false);
-                if (offline.GetComponent<VehicleStandardInput>() is { } input) input.Enabled = true;
-            }
-            else if (playerCar != null) Log.Warning(Name + " : no offline car with index " + PlayerInfo.CurrentCarID + " to go back to.");
-        }
+        if (game != null) OnlineEntry.BackToOfflineCar(game, playerCar, Name);
         playerCar = null;
         mobileInput = null;
         Reset();
@@ -438,18 +367,6 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         }
     }
 
-    private static void PlaceAt(SceneObject car, Transform pose)
-    {
-        var body = car.GetComponent<Rigidbody>();
-        var velocity = pose.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
-        if (body != null)
-        {
-            body.Teleport(pose.Position, pose.Rotation);
-            body.Velocity = velocity;
-        }
-        else car.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-    }
-
     /// <summary>
     /// Where the offline car stands, unless another car is within 2 m of it; then the first spawn point with none;
     /// all taken, the first spawn point.
@@ -473,8 +390,4 @@ public class FreeOnline : NetMatchmakerBehaviour, INetRpcTarget
         }
         return true;
     }
-
-    /// <summary>The tuning text of the car the player drives now (empty for a car without tuning).</summary>
-    private static string CurrentTuningText() =>
-        GameController3.Instance?.car?.GetComponent<CarTuningController>()?.SerrializeTuningState() ?? "";
 }

@@ -148,7 +148,8 @@ public sealed partial class GameProbes
         playtest.AddAction("autopilot", args =>
         {
             var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??
-                     (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null);
+                     (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null) ??
+                     OnlineRaceProbes.LocalRacer(world);
             bool on = args.Count == 1 && args[0] == "on";
             if (ai == null) return ConvoyProbes.Autopilot(world, on);
             ai.controlledByUser = !on;

@@ -20,5 +20,6 @@ public static class OnlineProbes
             }
             return count.ToString(CultureInfo.InvariantCulture);
         });
+        OnlineRaceProbes.Register(playtest, world);
     }
 }

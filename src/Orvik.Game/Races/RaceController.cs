@@ -98,12 +98,9 @@ public class RaceController : Behaviour
     private VehicleStandardInput? mobileInput;
     private PlayerHolder[] players = Array.Empty<PlayerHolder>();
     private RaceStandings standings = new(Array.Empty<LeaderboardPlayerHolder>());
-    private int shownLap = -1;
-    private int shownPosition = -1;
-    private int shownPlayersCount = -1;
+    private readonly RaceDisplay display = new();
     private float unlockTime;
     private float raceStartTime;
-    private float nextTimerText;
     private Routine? lockTimerRoutine;
     private Random? random;
 
@@ -157,7 +154,7 @@ public class RaceController : Behaviour
             holder.startButton?.SetActive(false);
             holder.lockedObject?.SetActive(true);
             StopRoutine(lockTimerRoutine);
-            lockTimerRoutine = StartRoutine(UpdateLockTimer());
+            lockTimerRoutine = StartRoutine(RaceDisplay.LockTimer(holder, () => unlockTime));
         }
     }
 
@@ -261,9 +258,7 @@ public class RaceController : Behaviour
         if (mobileInput != null) mobileInput.Enabled = true;
         raceUI?.raceUI?.SetActive(true);
         raceUI?.lapsUI?.SetActive(info.laps > 1);
-        shownLap = -1;
-        shownPosition = -1;
-        shownPlayersCount = -1;
+        display.Reset();
         raceStartTime = Time.TimeSinceLevelLoad;
         standings.updateTime = leaderboardUpdateTime;
         standings.playerTextColor = playerTextColor;
@@ -439,27 +434,8 @@ public class RaceController : Behaviour
             }
             else if (me != null && raceUI != null)
             {
-                if (me.lap != shownLap)
-                {
-                    shownLap = me.lap;
-                    if (raceUI.lapsText != null) raceUI.lapsText.Value = (me.lap + 1) + " / " + info.laps;
-                }
-                int playerPosition = standings.PlayerPosition;
-                if (playerPosition != shownPosition || players.Length != shownPlayersCount)
-                {
-                    shownPosition = playerPosition;
-                    shownPlayersCount = players.Length;
-                    if (raceUI.positionText != null) raceUI.positionText.Value = (playerPosition + 1) + " / " + players.Length;
-                }
-                int n = waypoints?.Count ?? 0;
-                finishPlane?.SetActive(info.laps == me.lap + 1 && n / 2 < me.currentWaypoint);
-                raceUI.wrongWayUI?.SetActive(me.maxDistancePassed > 0f && me.totalDistancePassed < me.maxDistancePassed - wrongWayOffset);
-                float now = Time.TimeSinceLevelLoad;
-                if (raceUI.timerText != null && now >= nextTimerText)
-                {
-                    nextTimerText = now + 0.1f;
-                    raceUI.timerText.Value = FormatTime(now - raceStartTime);
-                }
+                display.Show(raceUI, me, info.laps, standings.PlayerPosition, players.Length, waypoints, finishPlane, wrongWayOffset,
+                    Time.TimeSinceLevelLoad - raceStartTime);
             }
         }
         if (state is GameState.STARTED or GameState.FINISHED)
@@ -473,13 +449,6 @@ public class RaceController : Behaviour
                 ai.FinishAndPark();
             }
         }
-    }
-
-    private static string FormatTime(float seconds)
-    {
-        int ms = (int)(seconds * 1000f);
-        return (ms / 60000).ToString("00", CultureInfo.InvariantCulture) + ":" + (ms / 1000 % 60).ToString("00", CultureInfo.InvariantCulture) + "." +
-               (ms % 1000).ToString("000", CultureInfo.InvariantCulture);
     }
 
     // ------------------------------------------------------------------ timed routines
@@ -511,27 +480,5 @@ public class RaceController : Behaviour
         yield return new WaitSeconds(resetSeconds);
         Log.Info(SceneObject.Name + " : " + Name + " : Reset");
         Reset();
-    }
-
-    private IEnumerator UpdateLockTimer()
-    {
-        if (holder?.lockTimerText != null) holder.lockTimerText.Value = "";
-        int shown = -1;
-        while (true)
-        {
-            if (unlockTime < Time.RealTime)
-            {
-                holder?.lockedObject?.SetActive(false);
-                holder?.startButton?.SetActive(true);
-                yield break;
-            }
-            int left = (int)(unlockTime - Time.RealTime);
-            if (left != shown && holder?.lockTimerText != null)
-            {
-                shown = left;
-                holder.lockTimerText.Value = (left / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (left % 60).ToString("00", CultureInfo.InvariantCulture);
-            }
-            yield return new WaitSeconds(1f);
-        }
     }
 }

@@ -23,6 +23,8 @@ public sealed class AudioSource : Behaviour
     internal readonly AudioChannel channel = new();
     private readonly OneShot[] shots = new OneShot[AudioChannel.OneShotSlots];
     private readonly List<AudioSampleFilter> filterScan = new();
+    private readonly List<AudioSampleFilter> filtersOnObject = new();
+    private int filtersOnObjectVersion = -1;
     private AudioSampleFilter[]? filters;
     private AudioClip? clip;
     private AudioClip? playingClip;
@@ -340,6 +342,10 @@ public sealed class AudioSource : Behaviour
             SceneObject.World.Destroy(SceneObject);
     }
 
+    /// <summary>Its clip still plays or has not been taken up, or a one-shot is on.</summary>
+    private bool Sounding =>
+        playingClip != null && mainId != 0 && !(state == PlayState.Stopped && Volatile.Read(ref channel.Voices[0].DoneId) == mainId) || AnyShot();
+
     /// <summary>True when nothing of this source can still be heard (for dropping a disabled source).</summary>
     internal bool Quiet =>
         (mainId == 0 || Volatile.Read(ref channel.Voices[0].DoneId) == mainId) && !AnyShot();
@@ -356,6 +362,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>Adds this source's channel and plays to the frame's snapshot.</summary>
     internal void Collect(MixSnapshot snap, in ListenerPose listener, AudioMixer mixer, long frame, float dt)
     {
+        // Nothing to play and nothing left sounding: the renderer would skip the channel, so it is left out. Its
+        // speed is measured afresh once it plays again.
+        var ch = channel;
+        if (!Sounding && ch.GainL == 0f && ch.GainR == 0f && Volatile.Read(ref ch.RampLeft) == 0)
+        {
+            velocityFrame = -1;
+            return;
+        }
         RefreshFilters();
         Vector3 position = Transform.Position;
         if (frame != velocityFrame)
@@ -462,11 +476,22 @@ public sealed class AudioSource : Behaviour
     /// <summary>Finds the enabled filters on this object in component order; a new array only when they change.</summary>
     private void RefreshFilters()
     {
-        filterScan.Clear();
-        var components = SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
+        // The object's filters are looked up again only when its components change; each frame checks which are on.
+        var obj = SceneObject;
+        if (filtersOnObjectVersion != obj.ComponentsVersion)
         {
-            if (components[i] is AudioSampleFilter f && f.IsActiveAndEnabled && !f.IsDestroyed)
+            filtersOnObjectVersion = obj.ComponentsVersion;
+            filtersOnObject.Clear();
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is AudioSampleFilter f) filtersOnObject.Add(f);
+            }
+        }
+        filterScan.Clear();
+        foreach (var f in filtersOnObject)
+        {
+            if (f.IsActiveAndEnabled && !f.IsDestroyed)
             {
                 AudioMixer.ReportFault(f);
                 filterScan.Add(f);

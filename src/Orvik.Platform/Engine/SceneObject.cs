@@ -62,6 +62,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Grows whenever a component is added or removed; lets caches of the list notice.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)
@@ -94,6 +97,7 @@ public sealed class SceneObject
         if (component is Transform) throw new InvalidOperationException("An object has exactly one transform.");
         component.Attach(this);
         components.Add(component);
+        ComponentsVersion++;
         if (component is Behaviour b) World.AddBehaviour(b);
         return component;
     }
@@ -278,7 +282,11 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        ComponentsVersion++;
+    }
 
     // Convenience statics for game code, mirroring the world's finders.
 

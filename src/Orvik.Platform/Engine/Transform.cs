@@ -28,6 +28,10 @@ public sealed class Transform : Component
 
     private int passStamp;
     private int passVersion;
+    private int childrenVersion;
+
+    /// <summary>Grows whenever a direct child changes its own pose, or a child comes or goes.</summary>
+    internal int ChildrenVersion => childrenVersion;
 
     /// <summary>
     /// <see cref="Version"/> for a pass over many transforms that share ancestors: each ancestor is summed once per
@@ -179,6 +183,7 @@ public sealed class Transform : Component
         Quaternion rot = Rotation;
         Vector3 scale = LossyScale;
         int before = Version;
+        if (parent != null) parent.childrenVersion++;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -238,6 +243,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        if (parent != null) parent.childrenVersion++;
         parent?.children.Remove(this);
         parent = null;
     }
@@ -248,6 +254,7 @@ public sealed class Transform : Component
     {
         dirty = true;
         ownVersion++;
+        if (parent != null) parent.childrenVersion++;
     }
 
     private void Refresh()

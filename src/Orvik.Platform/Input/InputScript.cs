@@ -29,7 +29,7 @@ public sealed class InputScript
     /// <summary>Words that start a directive line instead of a frame number.</summary>
     public static readonly IReadOnlyList<string> DirectiveNames = new[] { "scene", "city" };
 
-    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage", "mark", "restart", "setpref", "fuel", "time", "destination", "autopilot", "traffic", "speed_traps", "interstitial", "mirror", "siren", "intruder" };
+    private static readonly string[] CommandVerbs = { "expect", "until", "teleport", "clock", "money", "damage", "mark", "restart", "setpref", "fuel", "time", "destination", "autopilot", "traffic", "speed_traps", "interstitial", "mirror", "siren", "intruder", "peer" };
 
     private readonly SortedDictionary<long, List<Step>> steps = new();
     private readonly List<string> errors = new();

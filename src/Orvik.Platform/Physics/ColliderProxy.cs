@@ -35,6 +35,17 @@ internal sealed class ColliderProxy
 
     public List<RigidBodyShape> Shapes { get; } = new();
 
+    /// <summary>The static group it is listed in (by its transform's parent), and its place there.</summary>
+    public StaticGroups.Group? Group { get; set; }
+
+    public int GroupIndex { get; set; }
+
+    /// <summary>A static built or moved by game code since the last trigger scan.</summary>
+    public bool MovedSinceScan { get; set; }
+
+    /// <summary>For such a static: the box its shapes covered before and after.</summary>
+    public Jitter2.LinearMath.JBoundingBox MovedBox { get; set; }
+
     public bool Registered { get; set; }
 
     /// <summary>Queued for a rebuild at the next flush.</summary>

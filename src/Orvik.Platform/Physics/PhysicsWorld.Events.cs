@@ -1,9 +1,11 @@
 using System.Buffers;
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Orvik.Platform.Engine;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Orvik.Platform.Physics;
 
@@ -16,37 +18,70 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
+    /// <summary>Steps between two scans of a kinematic body that stands still (for changes a pose does not show).</summary>
+    private const int StillScanInterval = 8;
+
     /// <summary>
     /// The simulation does not test kinematic bodies against static or other kinematic ones, so their
-    /// trigger overlaps (a walking character entering a zone) are found here.
+    /// trigger overlaps (a walking character entering a zone) are found here. A kinematic body standing where the last
+    /// scan found it keeps its pairs without a scan, unless a static moved across it or was built on it; it is scanned
+    /// again every few steps all the same.
     /// </summary>
     private void RecordKinematicTriggers()
     {
-        foreach (var rb in bodies)
+        foreach (var p in staticGroups.Moved) MarkKinematicsIn(p.MovedBox);
+        staticGroups.ClearMoved();
+        long step = World.Time.PhysicsStepCount;
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             var body = rb.Body;
             if (body == null || !rb.IsKinematic) continue;
-            foreach (var own in rb.OwnedProxies)
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            bool due = rb.ScanDue || (i + step) % StillScanInterval == 0 ||
+                       position != rb.ScannedPosition || rotation != rb.ScannedRotation;
+            rb.Still = !due;
+            if (!due) continue;
+            rb.ScanDue = false;
+            rb.ScannedPosition = position;
+            rb.ScannedRotation = rotation;
+            ScanKinematic(rb, body);
+        }
+        candidates.Clear();
+    }
+
+    private void MarkKinematicsIn(JBoundingBox box)
+    {
+        candidates.Clear();
+        sim.DynamicTree.Query(candidates, box);
+        foreach (var c in candidates)
+        {
+            if (c is RigidBodyShape { RigidBody: { MotionType: MotionType.Kinematic, Tag: Rigidbody rb } }) rb.ScanDue = true;
+        }
+    }
+
+    private void ScanKinematic(Rigidbody rb, JBody body)
+    {
+        foreach (var own in rb.OwnedProxies)
+        {
+            foreach (var shape in own.Shapes)
             {
-                foreach (var shape in own.Shapes)
+                candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                sim.DynamicTree.Query(candidates, box);
+                foreach (var c in candidates)
                 {
-                    candidates.Clear();
-                    var box = shape.WorldBoundingBox;
-                    sim.DynamicTree.Query(candidates, box);
-                    foreach (var c in candidates)
-                    {
-                        if (c is not RigidBodyShape other || Resolve(c) is not { } op || op == own) continue;
-                        if (own.IsTrigger == op.IsTrigger || !filter.LayersCollide(own, op)) continue;
-                        var host = other.RigidBody;
-                        if (host == null || host.MotionType == MotionType.Dynamic) continue;
-                        JQuaternion qa = body.Orientation, qb = host.Orientation;
-                        JVector pa = body.Position, pb = host.Position;
-                        if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) triggers.Record(own, op);
-                    }
+                    if (c is not RigidBodyShape other || Resolve(c) is not { } op || op == own) continue;
+                    if (own.IsTrigger == op.IsTrigger || !filter.LayersCollide(own, op)) continue;
+                    var host = other.RigidBody;
+                    if (host == null || host.MotionType == MotionType.Dynamic) continue;
+                    JQuaternion qa = body.Orientation, qb = host.Orientation;
+                    JVector pa = body.Position, pb = host.Position;
+                    if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) triggers.RecordOnMainThread(own, op);
                 }
             }
         }
-        candidates.Clear();
     }
 
     private void ReportContacts()

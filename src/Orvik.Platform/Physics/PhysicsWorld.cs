@@ -22,10 +22,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly JWorld sim;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<ColliderProxy> statics = new();
+    private readonly StaticGroups staticGroups = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<IPhysicsController> controllers = new();
     private readonly List<IPhysicsController> controllerSnapshot = new();
+    private bool controllersChanged;
     private readonly int[] layerMasks = Enumerable.Repeat(-1, 32).ToArray();
     private readonly SimulationFilter filter;
     private readonly TriggerTracker triggers = new();
@@ -182,10 +184,12 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     internal void AddController(IPhysicsController c)
     {
-        if (!controllers.Contains(c)) controllers.Add(c);
+        if (controllers.Contains(c)) return;
+        controllers.Add(c);
+        controllersChanged = true;
     }
 
-    internal void RemoveController(IPhysicsController c) => controllers.Remove(c);
+    internal void RemoveController(IPhysicsController c) => controllersChanged |= controllers.Remove(c);
 
     /// <summary>The rigid body a collider rides on: the nearest enabled one on its object or a parent.</summary>
     internal static Rigidbody? FindOwner(Collider c)
@@ -231,6 +235,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             {
                 if (!sim.IsDisposed) sim.Remove(p.Host);
                 statics.Remove(p);
+                staticGroups.Remove(p);
                 if (p.IsMesh) meshColliders--;
                 p.Host = null;
                 p.OwnsHost = false;
@@ -304,6 +309,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         p.IsTrigger = c.IsTrigger;
         p.PlacedVersion = t.Version;
         statics.Add(p);
+        staticGroups.Add(p);
+        staticGroups.Appeared(p);
         if (p.IsMesh) meshColliders++;
     }
 
@@ -322,6 +329,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             body.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
         rb.Physics = this;
+        rb.ScanDue = true;
         rb.ProxiesByShape.Clear();
         foreach (var old in rb.OwnedProxies)
         {
@@ -448,11 +456,16 @@ public sealed partial class PhysicsWorld : WorldSystem
             foreach (var rb in bodies) rb.ApplySettings();
         }
         Flush();
-        PlaceMovedStatics();
+        staticGroups.PlaceMoved();
         PrepareBodies(dt);
 
-        controllerSnapshot.Clear();
-        controllerSnapshot.AddRange(controllers);
+        // A controller added or removed during the step waits for the next one.
+        if (controllersChanged)
+        {
+            controllersChanged = false;
+            controllerSnapshot.Clear();
+            controllerSnapshot.AddRange(controllers);
+        }
         foreach (var c in controllerSnapshot)
         {
             try { c.BeforeSimulate(dt); }
@@ -489,23 +502,6 @@ public sealed partial class PhysicsWorld : WorldSystem
 
         DeliverTriggers();
         DeliverCollisions();
-    }
-
-    // Thousands of city colliders under a few parents: their versions are summed along each chain once a step.
-    private int placeStamp;
-
-    private void PlaceMovedStatics()
-    {
-        if (++placeStamp == 0) placeStamp = 1;
-        foreach (var p in statics)
-        {
-            var t = p.Collider.Transform;
-            int version = t.VersionInPass(placeStamp);
-            if (version == p.PlacedVersion || p.Host == null) continue;
-            p.Host.Position = t.Position;
-            p.Host.Orientation = t.Rotation;
-            p.PlacedVersion = version;
-        }
     }
 
     private void PrepareBodies(float dt)

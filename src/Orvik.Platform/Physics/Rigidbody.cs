@@ -69,6 +69,17 @@ public class Rigidbody : Behaviour
 
     internal List<ColliderProxy> OwnedProxies { get; } = new();
 
+    /// <summary>Kinematic only: where the last trigger scan found it; a body still there was not scanned again.</summary>
+    internal Vector3 ScannedPosition { get; set; }
+
+    internal Quaternion ScannedRotation { get; set; }
+
+    /// <summary>Kinematic only: its trigger overlaps are due for a scan (built anew, or never scanned).</summary>
+    internal bool ScanDue { get; set; } = true;
+
+    /// <summary>Kinematic only: not scanned in this step, as it stands where the last scan found it; its pairs stand too.</summary>
+    internal bool Still { get; set; }
+
     internal IContactListener? ContactListener { get; set; }
 
     public float Mass

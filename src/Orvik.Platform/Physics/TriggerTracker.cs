@@ -2,8 +2,8 @@ namespace Orvik.Platform.Physics;
 
 /// <summary>
 /// Trigger overlaps of the current and the previous step, turned into enter, stay and exit lists in a
-/// stable order. A pair whose bodies are both resting (static or asleep) is not re-tested by the
-/// simulation, so it is kept as it was instead of being reported as left.
+/// stable order. A pair whose bodies are both resting (static, asleep, or kinematic and not scanned in this step)
+/// is not re-tested, so it is kept as it was instead of being reported as left.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -22,11 +22,15 @@ internal sealed class TriggerTracker
 
     public int Count => previous.Count;
 
+    /// <summary>From the simulation's filter, which may run on worker threads.</summary>
     public void Record(ColliderProxy a, ColliderProxy b)
     {
         var pair = new ProxyPair(a, b);
         lock (gate) current.Add(pair);
     }
+
+    /// <summary>From the main thread between steps, when no worker runs.</summary>
+    public void RecordOnMainThread(ColliderProxy a, ColliderProxy b) => current.Add(new ProxyPair(a, b));
 
     public void Forget(ColliderProxy p)
     {
@@ -71,6 +75,6 @@ internal sealed class TriggerTracker
     {
         var host = p.Host;
         if (host == null) return false;
-        return host.MotionType == Jitter2.Dynamics.MotionType.Static || !host.IsActive;
+        return host.MotionType == Jitter2.Dynamics.MotionType.Static || !host.IsActive || p.Owner is { IsKinematic: true, Still: true };
     }
 }

@@ -61,6 +61,19 @@ public sealed class MeshRenderer : Behaviour
         set => SharedMaterials = value;
     }
 
+    /// <summary>
+    /// Beyond this distance from the camera (scaled like every draw distance by the quality setting) the renderer
+    /// draws <see cref="FarMesh"/> instead of its mesh, or nothing without one. 0 draws the mesh at every distance.
+    /// </summary>
+    public float FarDistance { get; set; }
+
+    /// <summary>The coarser mesh drawn beyond <see cref="FarDistance"/>.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>What to draw at a distance from the camera, with the quality's draw distance scale; null for nothing.</summary>
+    public Mesh? MeshAt(float distance, float distanceScale = 1f) =>
+        FarDistance > 0f && distance > FarDistance * distanceScale ? FarMesh is { VertexCount: > 0 } coarse ? coarse : null : Mesh;
+
     public bool CastShadows { get; set; } = true;
 
     public bool ReceiveShadows { get; set; } = true;

@@ -68,16 +68,18 @@ public class FilterTests : IDisposable
     [InlineData("disabled", 0.2)]
     [InlineData("bypass", 0.2)]
     [InlineData("removed", 0.2)]
+    [InlineData("added later", 0.05)]
     public void OnlyEnabledFiltersOfAnUnbypassedSourceRun(string how, double expected)
     {
         var src = rig.Source(AudioRig.Sine(440f, amplitude: 0.2f));
-        var gain = src.SceneObject.AddComponent<Gain>(g => g.Factor = 0.25f);
+        var gain = how == "added later" ? null : src.SceneObject.AddComponent<Gain>(g => g.Factor = 0.25f);
         rig.Host.Step(2);
         switch (how)
         {
-            case "disabled": gain.Enabled = false; break;
+            case "disabled": gain!.Enabled = false; break;
             case "bypass": src.BypassEffects = true; break;
-            case "removed": SceneObject.Destroy(gain); break;
+            case "removed": SceneObject.Destroy(gain!); break;
+            case "added later": src.SceneObject.AddComponent<Gain>(g => g.Factor = 0.25f); break;
         }
         var left = AudioRig.Left(rig.StartAndRender(0.3f));
         Assert.Equal(expected, At(left, 440), 3);

@@ -33,6 +33,24 @@ public class MixerTests
     }
 
     [Fact]
+    public void ASoundStoppedAndLeftIdlePlaysAgainFromThatFramesPlace()
+    {
+        using var rig = new AudioRig();
+        var cap = rig.Capture();
+        var src = rig.Source(AudioRig.Constant(0.5f), configure: s => s.PlayOnAwake = false);
+        src.Play();
+        rig.Host.Step(3);
+        src.Stop();
+        rig.Host.Step(20);
+        src.Play();
+        rig.Host.Step(3);
+        var left = AudioRig.Left(cap.ToArray());
+        int again = Array.FindIndex(left, 15 * 800, x => x != 0f);
+        Assert.Equal(23 * 800, again);
+        Assert.Equal(0.5f, left[^1], 3);
+    }
+
+    [Fact]
     public void VoiceCapDropsTheLeastImportantButItsPlayheadKeepsMoving()
     {
         using var rig = new AudioRig();

@@ -58,6 +58,29 @@ public class QueryTests : IDisposable
     }
 
     [Fact]
+    public void AStaticColliderPutUnderAnotherParentFollowsThatOne()
+    {
+        var first = new SceneObject("First");
+        var second = new SceneObject("Second");
+        var a = PhysicsScene.StaticBox(new Vector3(0f, 10f, 10f), Vector3.One, "A");
+        var b = PhysicsScene.StaticBox(new Vector3(2f, 10f, 10f), Vector3.One, "B");
+        a.Transform.SetParent(first.Transform, true);
+        b.Transform.SetParent(first.Transform, true);
+        host.Step();
+        b.Transform.SetParent(second.Transform, true);
+        host.Step();
+        string? Hit(float x) => Phys.Raycast(new Vector3(x, 10f, 0f), Vector3.UnitZ, out var h, 20f) ? h.Collider.Name : null;
+
+        second.Transform.Position = new Vector3(3f, 0f, 0f);
+        host.Step();
+        Assert.Equal(("A", null, "B"), (Hit(0f), Hit(2f), Hit(5f)));
+
+        first.Transform.Position = new Vector3(0f, 0f, -30f);
+        host.Step();
+        Assert.Equal((null, "B"), (Hit(0f), Hit(5f)));
+    }
+
+    [Fact]
     public void MaximumDistanceAndAnEmptyMaskStopTheRay()
     {
         Assert.False(Phys.Raycast(Vector3.Zero, Vector3.UnitX, out _, 1.7f));

@@ -71,6 +71,43 @@ public class TriggerTests : IDisposable
         Assert.Equal(1, onZone.Count("exit:Walker"));
     }
 
+    /// <summary>
+    /// A kinematic body standing still in a zone stays in it step after step; a zone moved onto it, off it, or a
+    /// second kinematic body walking through it is noticed all the same.
+    /// </summary>
+    [Fact]
+    public void StandingKinematicBodyKeepsItsZonesAndSeesThemMove()
+    {
+        var zone = PhysicsScene.TriggerBox(Vector3.Zero, new Vector3(2f, 2f, 2f));
+        var onZone = zone.SceneObject.AddComponent<Probe>();
+        var other = PhysicsScene.TriggerBox(new Vector3(10f, 0f, 0f), new Vector3(2f, 2f, 2f), "Other");
+        var onOther = other.SceneObject.AddComponent<Probe>();
+        var car = new SceneObject("Car");
+        car.AddComponent<BoxCollider>();
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var sensor = new SceneObject("Sensor");
+        sensor.Transform.Position = new Vector3(-6f, 0f, 0f);
+        var box = sensor.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        sensor.AddComponent<Rigidbody>().IsKinematic = true;
+        var onCar = car.AddComponent<Probe>();
+        host.Step(40);
+        Assert.Equal((1, 0), (onZone.Count("enter:Car"), onZone.Count("exit:Car")));
+        Assert.Equal(39, onZone.Count("stay:Car"));
+
+        other.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        host.Step(3);
+        other.Transform.Position = new Vector3(10f, 0f, 0f);
+        host.Step(3);
+        Assert.Equal((1, 1), (onOther.Count("enter:Car"), onOther.Count("exit:Car")));
+
+        var walk = sensor.AddComponent<StepAction>();
+        walk.Action = () => sensor.Transform.Position += new Vector3(0.1f, 0f, 0f);
+        host.Step(120);
+        Assert.Equal((1, 1), (onCar.Count("enter:Sensor"), onCar.Count("exit:Sensor")));
+        Assert.Equal(0, onZone.Count("exit:Car"));
+    }
+
     [Fact]
     public void SensorOnAKinematicCarNoticesADynamicBodyAhead()
     {

@@ -21,6 +21,23 @@ public class CameraAndMaterialTests : IDisposable
         return obj.AddComponent<Camera>();
     }
 
+    [Theory]
+    [InlineData(29f, 1f, "near", "near")]
+    [InlineData(31f, 1f, "far", null)]
+    [InlineData(31f, 1.5f, "near", "near")]
+    [InlineData(50f, 1.5f, "far", null)]
+    public void BeyondItsFarDistanceARendererDrawsItsStandInOrNothing(float distance, float scale, string withStandIn, string? without)
+    {
+        var near = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build("near");
+        var far = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One * 0.5f).Build("far");
+        var a = new SceneObject("A").AddComponent<MeshRenderer>(r => (r.Mesh, r.FarMesh, r.FarDistance) = (near, far, 30f));
+        var b = new SceneObject("B").AddComponent<MeshRenderer>(r => (r.Mesh, r.FarDistance) = (near, 30f));
+        var c = new SceneObject("C").AddComponent<MeshRenderer>(r => r.Mesh = near);
+        Assert.Equal(withStandIn, a.MeshAt(distance, scale)?.Name);
+        Assert.Equal(without, b.MeshAt(distance, scale)?.Name);
+        Assert.Same(near, c.MeshAt(distance * 100f, scale));
+    }
+
     [Fact]
     public void TheRightOfTheWorldIsOnTheRightOfThePicture()
     {

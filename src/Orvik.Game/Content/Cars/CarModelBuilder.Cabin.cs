@@ -68,6 +68,16 @@ public sealed partial class CarModelBuilder
         return b.Build(def.Name + " Interior");
     }
 
+    /// <summary>The cabin as seen from afar: a block the colour of the seats from the floor to the seat backs.</summary>
+    private Mesh FarInteriorMesh()
+    {
+        float floor = p.SillHeight + 0.06f, top = SeatTop + SeatBackHeight;
+        float z = (p.CabinFrontZ + p.CabinRearZ) * 0.5f;
+        var b = new MeshBuilder { Color = Seat };
+        b.AddBox(new Vector3(0, (floor + top) * 0.5f, z), new Vector3(CabinHalfWidth(z, p.BeltHeight) * 2f - 0.1f, top - floor, (p.CabinFrontZ - p.CabinRearZ) * 0.8f));
+        return b.Build(def.Name + " Far Interior");
+    }
+
     /// <summary>Height of a seat back with its head rest, kept under the roof.</summary>
     private float SeatBackHeight => MathF.Min(0.62f, (p.RoofHeight - SeatTop - 0.12f) * 0.72f);
 
@@ -95,7 +105,7 @@ public sealed partial class CarModelBuilder
     {
         var column = new Vector3(-SeatX, p.BeltHeight + 0.02f, FrontSeatZ + 0.42f);
         var wheel = Child(root.Transform, "SteeringWheel", column, new Vector3(22f, 0, 0));
-        Render(wheel, Cached("SteeringWheel", () =>
+        var steering = Render(wheel, Cached("SteeringWheel", () =>
         {
             var b = new MeshBuilder { Color = new Color(0.08f, 0.08f, 0.09f), Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) };
             b.AddCylinder(Vector3.Zero, 0.18f, 0.035f, 20, caps: false);
@@ -108,6 +118,7 @@ public sealed partial class CarModelBuilder
             b.AddBox(new Vector3(0, 0, 0.15f), new Vector3(0.05f, 0.05f, 0.3f));
             return b.Build("Steering Wheel");
         }), partsMaterial);
+        Far(steering, FarCabinDistance);
         parts.steeringWheel = wheel;
 
         var hands = Child(wheel.Transform, "Hands", Vector3.Zero);
@@ -150,8 +161,8 @@ public sealed partial class CarModelBuilder
         float capY = MathF.Min(p.BeltHeight, TopAt(capZ)) - 0.16f;
         float capX = -(HalfWidthAt(capZ) + (HasFenders ? p.ArchFlare : 0f) + 0.006f);
         var cap = Child(root.Transform, "GasTank", new Vector3(capX, capY, capZ + 0.08f));
-        Paint(cap, Cached("GasCap", () => new MeshBuilder { Color = MeshBuilder.PaintMask }
-            .AddRoundedBox(new Vector3(0, 0, -0.08f), new Vector3(0.012f, 0.15f, 0.15f), 0.005f).Build("Gas Cap")));
+        Far(Paint(cap, Cached("GasCap", () => new MeshBuilder { Color = MeshBuilder.PaintMask }
+            .AddRoundedBox(new Vector3(0, 0, -0.08f), new Vector3(0.012f, 0.15f, 0.15f), 0.005f).Build("Gas Cap"))), FarCabinDistance);
         parts.gasTank = cap;
         parts.gasolinePoint = Child(root.Transform, "GasolinePoint", new Vector3(capX - 0.12f, capY, capZ), new Vector3(0, 90f, 0)).Transform;
     }

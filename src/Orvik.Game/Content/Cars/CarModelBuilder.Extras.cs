@@ -18,7 +18,7 @@ public sealed partial class CarModelBuilder
         {
             float z = front ? p.FrontZ + 0.04f + 0.006f : p.RearZ - 0.04f - 0.006f;
             var plate = Child(plates.Transform, front ? "PlateFront" : "PlateBack", new Vector3(0, y, z), front ? new Vector3(0, 180f, 0) : (Vector3?)null);
-            Render(plate, Cached("Plate", () =>
+            var look = Render(plate, Cached("Plate", () =>
             {
                 var b = new MeshBuilder { Color = Trim };
                 b.AddBox(new Vector3(0, 0, 0.004f), new Vector3(0.54f, MathF.Min(0.13f, bumperHeight * 0.85f), 0.008f));
@@ -26,6 +26,7 @@ public sealed partial class CarModelBuilder
                 b.AddBox(new Vector3(0, 0, -0.001f), new Vector3(0.52f, MathF.Min(0.115f, bumperHeight * 0.75f), 0.004f));
                 return b.Build("Plate");
             }), partsMaterial);
+            Far(look, FarTrimDistance);
             var text = Child(plate.Transform, "Number", new Vector3(0, 0, -0.005f)).AddComponent<WorldText>(t =>
             {
                 t.Text = def.DefaultPlate;

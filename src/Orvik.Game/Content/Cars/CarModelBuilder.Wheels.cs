@@ -26,7 +26,9 @@ public sealed partial class CarModelBuilder
             {
                 var style = def.WheelSets[s];
                 var set = Child(wheel.Transform, "WheelSet_" + s, Vector3.Zero);
-                Render(set, Cached("Wheel_" + style, () => WheelMesh(style)), partsMaterial);
+                var look = Render(set, Cached("Wheel_" + style, () => WheelMesh(style)), partsMaterial);
+                look.FarMesh = Cached("FarWheel_" + style, () => FarWheelMesh(style));
+                look.FarDistance = FarWheelDistance;
                 set.SetActive(s == 0);
                 sets[s][w] = set;
             }
@@ -45,20 +47,45 @@ public sealed partial class CarModelBuilder
     }
 
     /// <summary>
-    /// A wheel rolling about X: tyre, and on both sides a nearly flush rim face (so it shows in front of the
-    /// body side) with dark openings between the spokes.
+    /// Beyond this, m, a wheel is drawn as <see cref="FarWheelMesh"/>: a few pixels across, its spokes do not show, and
+    /// the coarse wheels of all cars of a model go to the screen in one instanced draw.
     /// </summary>
-    private static void AddWheelModel(MeshBuilder b, CarWheelStyle style, float r, float w)
+    public const float FarWheelDistance = 30f;
+
+    /// <summary>Tyre and rim faces in the wheel's colours, small enough to be instanced (under 64 vertices).</summary>
+    private Mesh FarWheelMesh(CarWheelStyle style)
     {
-        var (rimShare, rim, spokes, spokeWidth) = style switch
-        {
+        float r = p.WheelRadius, w = p.WheelWidth;
+        const int segments = 12;
+        var axis = Matrix4x4.CreateRotationZ(-MathF.PI / 2f);
+        var b = new MeshBuilder { Transform = axis, Color = Rubber };
+        b.AddCylinder(Vector3.Zero, r, w, segments, caps: false);
+        b.Color = Look(style).Rim;
+        b.AddDisc(new Vector3(0, w * 0.5f, 0), r * 0.9f, segments);
+        b.Transform = Matrix4x4.CreateRotationX(MathF.PI) * axis;
+        b.AddDisc(new Vector3(0, w * 0.5f, 0), r * 0.9f, segments);
+        b.ResetTransform();
+        return b.Build(def.Name + " Far Wheel " + style);
+    }
+
+    /// <summary>Share of the radius the rim takes, its colour, and the number and width of its spokes.</summary>
+    private static (float RimShare, Color Rim, int Spokes, float SpokeWidth) Look(CarWheelStyle style) => style switch
+    {
             CarWheelStyle.Steel => (0.6f, new Color(0.24f, 0.24f, 0.26f), 0, 0f),
             CarWheelStyle.FiveSpoke => (0.66f, new Color(0.76f, 0.78f, 0.8f), 5, 0.24f),
             CarWheelStyle.MultiSpoke => (0.68f, new Color(0.36f, 0.37f, 0.4f), 10, 0.1f),
             CarWheelStyle.DeepDish => (0.66f, Chrome, 8, 0.12f),
             CarWheelStyle.Offroad => (0.56f, new Color(0.18f, 0.18f, 0.19f), 6, 0.28f),
             _ => (0.7f, new Color(0.92f, 0.92f, 0.94f), 14, 0.07f),
-        };
+    };
+
+    /// <summary>
+    /// A wheel rolling about X: tyre, and on both sides a nearly flush rim face (so it shows in front of the
+    /// body side) with dark openings between the spokes.
+    /// </summary>
+    private static void AddWheelModel(MeshBuilder b, CarWheelStyle style, float r, float w)
+    {
+        var (rimShare, rim, spokes, spokeWidth) = Look(style);
         float rimR = r * rimShare;
         const float dish = 0.012f;
         var axis = Matrix4x4.CreateRotationZ(-MathF.PI / 2f);

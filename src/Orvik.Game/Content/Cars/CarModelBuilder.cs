@@ -79,9 +79,10 @@ public sealed partial class CarModelBuilder
         var glassObj = Child(body.Transform, "Glass", Vector3.Zero);
         parts.glassRenderers = new[] { Render(glassObj, Cached("Glass", GlassMesh), glass) };
         Render(Child(body.Transform, "Lamps", Vector3.Zero), Cached("Lamps", LampsMesh), partsMaterial);
-        Render(Child(body.Transform, "Interior", Vector3.Zero), Cached("Interior", InteriorMesh), partsMaterial);
+        Far(Render(Child(body.Transform, "Interior", Vector3.Zero), Cached("Interior", InteriorMesh), partsMaterial),
+            FarCabinDistance, Cached("FarInterior", FarInteriorMesh));
         parts.mirrors = Child(body.Transform, "Mirrors", Vector3.Zero);
-        Paint(parts.mirrors, Cached("Mirrors", MirrorsMesh));
+        Far(Paint(parts.mirrors, Cached("Mirrors", MirrorsMesh)), FarTrimDistance);
 
         BuildDoors();
         BuildHood();
@@ -118,7 +119,22 @@ public sealed partial class CarModelBuilder
             r.SharedMaterial = material;
         });
 
-    private void Paint(SceneObject obj, Mesh mesh) => painted.Add(Render(obj, mesh, paint));
+    private MeshRenderer Paint(SceneObject obj, Mesh mesh)
+    {
+        var r = Render(obj, mesh, paint);
+        painted.Add(r);
+        return r;
+    }
+
+    /// <summary>Parts inside the cabin and the smallest ones outside give way beyond these distances, m.</summary>
+    public const float FarCabinDistance = 30f, FarTrimDistance = 50f;
+
+    /// <summary>Draws a coarser mesh beyond a distance, or with none, nothing.</summary>
+    private static void Far(MeshRenderer r, float distance, Mesh? coarse = null)
+    {
+        r.FarDistance = distance;
+        r.FarMesh = coarse;
+    }
 
     private static Material Glow(string name, Color color)
     {

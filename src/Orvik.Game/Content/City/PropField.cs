@@ -36,7 +36,6 @@ public sealed class PropField : Behaviour
     private readonly List<LooseProp> props = new();
     /// <summary>Free bodies by the size of prop they are shaped for; <see cref="sizeOf"/> gives a prop's.</summary>
     private readonly List<Stack<Live>> pools = new();
-    private readonly List<Live> parking = new();
     private int[] sizeOf = Array.Empty<int>();
     private int made;
     private bool filled;
@@ -133,7 +132,6 @@ public sealed class PropField : Behaviour
             pools.Add(stack);
             for (int n = 0; n < need[k]; n++) stack.Push(Make(first));
         }
-        parking.Capacity = made + 8;
     }
 
     public string KindOf(int index) => props[index].Kind;
@@ -191,9 +189,11 @@ public sealed class PropField : Behaviour
         if (camera == null || !camera.IsActiveAndEnabled) return;
         FillPools();
         var eye = camera.Transform.Position;
-        // Parked since the last scan: asleep at the spot, out of the simulation's work.
-        foreach (var l in parking) l.Body.Sleep();
-        parking.Clear();
+        // Free bodies asleep at their spots, out of the simulation's work.
+        foreach (var pool in pools)
+        {
+            foreach (var l in pool) Settle(l);
+        }
         float wake = WakeRadius * WakeRadius, sleep = SleepRadius * SleepRadius, reset = ResetRadius * ResetRadius;
         Frustum? view = null;
         for (int i = 0; i < props.Count; i++)
@@ -326,12 +326,25 @@ public sealed class PropField : Behaviour
         if (props[i].Static is { IsDestroyed: false } s) s.Inert = false;
     }
 
-    private void Park(Live l)
+    private static void Park(Live l)
     {
         l.Body.ResetVelocities();
         l.Body.Teleport(l.Parking, Quaternion.Identity);
         l.Body.WakeUp();
-        parking.Add(l);
+    }
+
+    /// <summary>
+    /// Puts a free body to sleep at its spot. A sleep takes hold at the next step and only on a body slower than the
+    /// simulation's threshold, and it can be woken again: so every scan looks at every free body, stops
+    /// one that moves and brings back one that fell, or it falls under the city for good.
+    /// </summary>
+    private static void Settle(Live l)
+    {
+        var body = l.Body;
+        if (body.IsSleeping) return;
+        body.ResetVelocities();
+        if (Vector3.DistanceSquared(l.Object.Transform.Position, l.Parking) > 1f) body.Teleport(l.Parking, Quaternion.Identity);
+        else body.Sleep();
     }
 
     /// <summary>
@@ -408,8 +421,6 @@ public sealed class PropField : Behaviour
             renderers[k] = part.AddComponent<MeshRenderer>();
             renderers[k].Enabled = false;
         }
-        var l = new Live { Object = obj, Body = body, Box = box, Renderers = renderers, Parking = spot };
-        parking.Add(l);
-        return l;
+        return new Live { Object = obj, Body = body, Box = box, Renderers = renderers, Parking = spot };
     }
 }

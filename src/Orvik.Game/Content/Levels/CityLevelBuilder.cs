@@ -105,6 +105,7 @@ public static class CityLevelBuilder
         FreerideActionsBuilder.Build(parts);
         CarDetailExtras.Build(parts, keys);
         parts.Online = FreeOnlineBuilder.Build(parts);
+        parts.OnlineRaces = OnlineRaceBuilder.BuildKarsby(parts);
         parts.Dealership = DealershipBuilder.Build(map, parts);
         parts.Service = ServiceStationBuilder.Build(map, parts);
         TutorialBuilder.Build(parts);

@@ -23,6 +23,9 @@ public sealed class CityLevelParts : Component
     public LevelHud Hud { get; internal set; } = null!;
     public Online.FreeOnline Online { get; internal set; } = null!;
 
+    /// <summary>The online races against other players (none on maps without their plaza).</summary>
+    public List<Online.Races.RaceControllerMultiplayer> OnlineRaces { get; internal set; } = new();
+
     /// <summary>The ambient traffic (none on maps without lanes).</summary>
     public Orvik.Game.Traffic.TrafficManager? Traffic { get; internal set; }
 

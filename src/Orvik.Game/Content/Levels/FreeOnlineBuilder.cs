@@ -99,18 +99,7 @@ public static class FreeOnlineBuilder
         holder.panel = entry.SceneObject;
         entry.SceneObject.SetActive(false);
 
-        var nick = HudKit.PanelAt(obj.Transform, "NicknamePanel", HudKit.Center, new Vector2(0, 60), new Vector2(520, 210));
-        var title = HudKit.Label(nick.Transform, "Title", "Your name for the other players", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
-        title.RectTransform.Stretch(16);
-        LocalizedText.Attach(title, "online_nickname_title");
-        gui.nicknameField = UIFactory.CreateInputField(nick.Transform, "Nickname", "nickname", 22);
-        if (gui.nicknameField.Placeholder is Text hint) LocalizedText.Attach(hint, "online_nickname_hint");
-        gui.nicknameField.SceneObject.GetOrAddComponent<RectTransform>().Place(HudKit.Center, HudKit.Center, new Vector2(0, 5), new Vector2(340, 48));
-        gui.nicknameField.CharacterLimit = 24;
-        gui.enterNicknameButton = HudKit.BigButton(nick.Transform, "Ok", "Drive  [Enter]", HudKit.Bottom, new Vector2(0, 40), new Vector2(220, 52), primary: true);
-        LocalizedText.AttachToWidget(gui.enterNicknameButton, "online_drive");
-        gui.nicknameUI = nick.SceneObject;
-        nick.SceneObject.SetActive(false);
+        NicknamePanel(obj.Transform, gui);
 
         gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(170, -50), new Vector2(150, 56),
             gui.OnExitButtonClick);
@@ -126,5 +115,22 @@ public static class FreeOnlineBuilder
             TextAnchor.MiddleCenter, HudKit.TextColor, bold: true);
         gui.loadingText.RaycastTarget = false;
         return (holder, gui);
+    }
+
+    /// <summary>The panel that asks for the name the other players see, with its confirm button; hidden.</summary>
+    internal static void NicknamePanel(Transform parent, RaceGUI gui)
+    {
+        var nick = HudKit.PanelAt(parent, "NicknamePanel", HudKit.Center, new Vector2(0, 60), new Vector2(520, 210));
+        var title = HudKit.Label(nick.Transform, "Title", "Your name for the other players", 24, TextAnchor.UpperCenter, HudKit.TextColor, bold: true);
+        title.RectTransform.Stretch(16);
+        LocalizedText.Attach(title, "online_nickname_title");
+        gui.nicknameField = UIFactory.CreateInputField(nick.Transform, "Nickname", "nickname", 22);
+        if (gui.nicknameField.Placeholder is Text hint) LocalizedText.Attach(hint, "online_nickname_hint");
+        gui.nicknameField.SceneObject.GetOrAddComponent<RectTransform>().Place(HudKit.Center, HudKit.Center, new Vector2(0, 5), new Vector2(340, 48));
+        gui.nicknameField.CharacterLimit = 24;
+        gui.enterNicknameButton = HudKit.BigButton(nick.Transform, "Ok", "Drive  [Enter]", HudKit.Bottom, new Vector2(0, 40), new Vector2(220, 52), primary: true);
+        LocalizedText.AttachToWidget(gui.enterNicknameButton, "online_drive");
+        gui.nicknameUI = nick.SceneObject;
+        nick.SceneObject.SetActive(false);
     }
 }

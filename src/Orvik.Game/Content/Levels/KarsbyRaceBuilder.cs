@@ -119,7 +119,7 @@ public static class KarsbyRaceBuilder
         return xy.Select(p => new Vector3(p.X, 0f, p.Y)).ToList();
     }
 
-    private static SceneObject BuildFinishLine(SceneObject root, Vector3 centre, float width)
+    internal static SceneObject BuildFinishLine(SceneObject root, Vector3 centre, float width)
     {
         var obj = new SceneObject("FinishLine", root.Transform);
         obj.Transform.Position = centre + new Vector3(0f, 0.02f, 0f);
@@ -143,7 +143,7 @@ public static class KarsbyRaceBuilder
         return obj;
     }
 
-    private static Vector3 Flat(Vector3 v)
+    internal static Vector3 Flat(Vector3 v)
     {
         var f = new Vector3(v.X, 0f, v.Z);
         return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;

@@ -48,6 +48,29 @@ public class CarTemplateLintTests : IDisposable
 
     private static bool Shown(SceneObject obj) => obj.ActiveInHierarchy;
 
+    /// <summary>
+    /// Parts that give way far off do so only well away from the camera; a coarse stand-in stays within the part it
+    /// replaces and small enough to be drawn instanced (wheels of many cars in one draw).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CarIds))]
+    public void FarStandInsAreSmallAndStayInsideTheirParts(int id)
+    {
+        var car = Spawn(id);
+        var far = car.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.FarDistance > 0f).ToArray();
+        Assert.Contains(far, r => r.FarMesh != null);
+        foreach (var r in far)
+        {
+            Assert.True(r.FarDistance >= 30f, r.Name + " gives way at " + r.FarDistance + " m");
+            if (r.FarMesh is not { } coarse) continue;
+            Assert.InRange(coarse.VertexCount, 1, 64);
+            var (inner, outer) = (coarse.Bounds, r.Mesh!.Bounds);
+            var slack = new Vector3(0.02f);
+            Assert.True(Vector3.Min(inner.Min, outer.Min - slack) == outer.Min - slack && Vector3.Max(inner.Max, outer.Max + slack) == outer.Max + slack,
+                r.Name + ": the stand-in " + inner + " sticks out of " + outer);
+        }
+    }
+
     [Fact]
     public void TheTenCarsAreRegisteredInIdOrderAndTheirPrototypesCarryTheirIndex()
     {

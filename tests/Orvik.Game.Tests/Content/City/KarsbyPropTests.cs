@@ -14,6 +14,15 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
 
     public KarsbyPropTests(KarsbyCity city) => this.city = city;
 
+    /// <summary>A main camera there: props wake round it.</summary>
+    private static SceneObject Eye(Vector3 position, Quaternion rotation)
+    {
+        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        eye.Transform.SetPositionAndRotation(position, rotation);
+        return eye;
+    }
+
     [Theory]
     [InlineData(40f, 0.6f)]
     [InlineData(90f, 0.7f)]
@@ -22,9 +31,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         city.Host.World.MakeCurrent();
         var props = city.Map.Props!;
         var marker = city.Map.Landmarks["LampPost"];
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.AddComponent<Camera>();
-        eye.Transform.SetPositionAndRotation(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
+        var eye = Eye(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
         city.Host.Step();
         props.Scan();
         int lamp = props.Nearest(marker.Position + marker.Forward * 25f, "Lamp");
@@ -134,6 +141,31 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
         Assert.Same(body, hit.Collider.AttachedRigidbody);
     }
 
+    /// <summary>The pool's free bodies sleep at their spots under the city instead of falling through the simulation.</summary>
+    [Fact]
+    public void FreePoolBodiesSleepAtTheirSpots()
+    {
+        city.Host.World.MakeCurrent();
+        var props = city.Map.Props!;
+        var marker = city.Map.Landmarks["LampPost"];
+        var eye = Eye(marker.Position + new Vector3(0f, 3f, 0f), marker.Rotation);
+        for (int i = 0; i < 3; i++)
+        {
+            city.Host.Step();
+            props.Scan();
+        }
+        city.Host.StepSeconds(1f);
+        var free = props.SceneObject.GetComponentsInChildren<Rigidbody>().Where(b => b.Transform.Position.Y < -100f).ToArray();
+        var awake = free.Where(b => !b.IsSleeping).ToArray();
+        float lowest = free.Min(b => b.Transform.Position.Y);
+        SceneObject.Destroy(eye);
+        city.Host.Step();
+
+        Assert.True(free.Length > 20, "only " + free.Length + " free bodies in the pool");
+        Assert.True(awake.Length == 0, awake.Length + " of " + free.Length + " free bodies awake, e.g. " + string.Join("; ", awake.Take(3).Select(b => b.Name + " at " + b.Transform.Position + " moving " + b.Velocity)));
+        Assert.True(lowest > -520f, "a free body fell to " + lowest + " m");
+    }
+
     /// <summary>A signal pushed over leaves no lit lamps hanging where its head was; put back, they are there again.</summary>
     [Fact]
     public void AKnockedSignalTakesItsLampsAlong()
@@ -158,9 +190,7 @@ public class KarsbyPropTests : IClassFixture<KarsbyCity>
             }
             return n;
         });
-        var eye = new SceneObject("Eye") { Tag = Camera.MainCameraTag };
-        eye.AddComponent<Camera>();
-        eye.Transform.SetPositionAndRotation(home + new Vector3(0f, 3f, -10f), Quaternion.Identity);
+        var eye = Eye(home + new Vector3(0f, 3f, -10f), Quaternion.Identity);
         city.Host.Step();
         props.Scan();
         int before = LampTrianglesAtHead();
