@@ -22,6 +22,45 @@ internal sealed class FontLibrary : IDisposable
         (Bold, ownsBold) = LoadOrDefault(FindSystemFont("sans-serif:bold:lang=ru"), codepoints);
         if (!ownsBold) Bold = Regular;
         HasCyrillic = ownsRegular;
+        regularWhite = ownsRegular ? FindWhiteSpot(Regular) : default;
+        boldWhite = ownsBold ? FindWhiteSpot(Bold) : regularWhite;
+    }
+
+    private readonly Rectangle regularWhite;
+    private readonly Rectangle boldWhite;
+
+    /// <summary>
+    /// A solid white texel block inside the font's atlas (zero size without one): shapes drawn from it share the
+    /// text's texture, so a panel and its labels go to the GPU in one draw call.
+    /// </summary>
+    public Rectangle WhiteSpot(bool bold) => bold ? boldWhite : regularWhite;
+
+    /// <summary>
+    /// raylib leaves a 3x3 white block in the bottom-right corner of the atlases it packs; checked rather than
+    /// trusted, since a build without it would tint every shape with whatever glyph sits there.
+    /// </summary>
+    private static Rectangle FindWhiteSpot(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (w < 3 || h < 3) return default;
+            for (int y = h - 3; y < h; y++)
+            {
+                for (int x = w - 3; x < w; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return default;
+                }
+            }
+            // The middle texel: bilinear sampling at its edges still reads only white neighbours.
+            return new Rectangle(w - 2, h - 2, 1, 1);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public Font Regular { get; }

@@ -19,11 +19,15 @@ internal sealed class UIRenderer
         public float Size = -1;
         public string[] Items = Array.Empty<string>();
         public uint FontId;
-        // Each line laid out once: its UTF-8 bytes (ending in a zero) and its width, so an unchanged label is drawn
-        // without converting or measuring it again every frame.
-        public byte[][] Utf8 = Array.Empty<byte[]>();
+        // Each line laid out once: its glyphs' quads and its width, so an unchanged label is drawn without decoding,
+        // looking up or measuring it again every frame.
+        public float[][] Glyphs = Array.Empty<float[]>();
         public float[] Widths = Array.Empty<float>();
+        public float PaddingScaled;
     }
+
+    // A laid-out glyph: its pen offset along the line, its offset from the pen, its size and its atlas corners.
+    private const int GlyphFloats = 9;
 
     private readonly FontLibrary fonts;
     private readonly TextureCache textures;
@@ -41,6 +45,9 @@ internal sealed class UIRenderer
         if (ui == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        var shapesTexture = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        UseFontForShapes(false);
         foreach (var g in ui.DrawList)
         {
             if (g.IsDestroyed || !g.IsDrawn) continue;
@@ -59,7 +66,18 @@ internal sealed class UIRenderer
             }
         }
         Rlgl.DrawRenderBatchActive();
+        Raylib.SetShapesTexture(shapesTexture, shapesRect);
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// Shapes are drawn from the white block of the font last used, so panels, discs and their labels stay in one
+    /// draw call instead of switching textures at every label.
+    /// </summary>
+    private void UseFontForShapes(bool bold)
+    {
+        var spot = fonts.WhiteSpot(bold);
+        if (spot.Width > 0) Raylib.SetShapesTexture(fonts.For(bold).Texture, spot);
     }
 
     /// <summary>Our screen is y up from the bottom; raylib's is y down from the top.</summary>
@@ -175,6 +193,7 @@ internal sealed class UIRenderer
         var rect = text.RectTransform.ScreenRect;
         float size = MathF.Max(1f, text.FontSize * MathF.Abs(text.RectTransform.ScreenScale.Y));
         var font = fonts.For(text.Bold);
+        if (font.Texture.Id != Raylib.GetShapesTexture().Id) UseFontForShapes(text.Bold);
         float spacing = size / 24f;
         var field = text.Transform.Parent?.SceneObject.GetComponent<InputField>();
         bool caret = field != null && field.TextComponent == text && field.IsFocused && ((int)(world.Time.RealTime * 2.0) & 1) == 0;
@@ -194,7 +213,7 @@ internal sealed class UIRenderer
         {
             float w = laid.Widths[i];
             float x = r.X + (r.Width - w) * ax;
-            if (lines[i].Length > 0) DrawUtf8(font, laid.Utf8[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, rc);
+            if (laid.Glyphs[i].Length > 0) DrawGlyphs(font, laid.Glyphs[i], laid.PaddingScaled, new Vector2(MathF.Round(x), MathF.Round(y)), rc);
             lastEnd = x + w;
             y += lineHeight;
         }
@@ -206,14 +225,67 @@ internal sealed class UIRenderer
         }
     }
 
-    private static unsafe void DrawUtf8(Font font, byte[] utf8, Vector2 at, float size, float spacing, Raylib_cs.Color tint)
+    /// <summary>A laid-out line's glyphs as textured quads in the current batch, placed as raylib's own text drawing places them.</summary>
+    private static void DrawGlyphs(Font font, float[] glyphs, float paddingScaled, Vector2 at, Raylib_cs.Color tint)
     {
-        fixed (byte* p = utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, tint);
+        int count = glyphs.Length / GlyphFloats;
+        Rlgl.CheckRenderBatchLimit(4 * count);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        for (int g = 0; g < glyphs.Length; g += GlyphFloats)
+        {
+            float x = at.X + glyphs[g] + glyphs[g + 1] - paddingScaled;
+            float y = at.Y + glyphs[g + 2] - paddingScaled;
+            float w = glyphs[g + 3], h = glyphs[g + 4];
+            float u0 = glyphs[g + 5], v0 = glyphs[g + 6], u1 = glyphs[g + 7], v1 = glyphs[g + 8];
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x, y + h);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x + w, y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
-    private static unsafe float MeasureUtf8(Font font, byte[] utf8, float size, float spacing)
+    /// <summary>
+    /// One line's glyphs, laid out the way raylib lays out a line of text: spaces and tabs only advance, and a
+    /// glyph without an advance moves on by its width.
+    /// </summary>
+    private static unsafe float[] LayOut(Font font, string line, float size, float spacing)
     {
-        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        var quads = new List<float>(line.Length * GlyphFloats);
+        float pen = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            int index = Raylib.GetGlyphIndex(font, cp);
+            var rec = font.Recs[index];
+            var glyph = font.Glyphs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                float sx = rec.X - pad, sy = rec.Y - pad, sw = rec.Width + 2f * pad, sh = rec.Height + 2f * pad;
+                quads.Add(pen);
+                quads.Add(glyph.OffsetX * scale);
+                quads.Add(glyph.OffsetY * scale);
+                quads.Add(sw * scale);
+                quads.Add(sh * scale);
+                quads.Add(sx / texW);
+                quads.Add(sy / texH);
+                quads.Add((sx + sw) / texW);
+                quads.Add((sy + sh) / texH);
+            }
+            pen += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + spacing;
+        }
+        return quads.ToArray();
     }
 
     private Lines Wrap(Text text, Font font, float size, float spacing, float width)
@@ -250,15 +322,14 @@ internal sealed class UIRenderer
         cache.Size = size;
         cache.Items = result.ToArray();
         cache.FontId = font.Texture.Id;
-        cache.Utf8 = new byte[cache.Items.Length][];
+        cache.Glyphs = new float[cache.Items.Length][];
         cache.Widths = new float[cache.Items.Length];
+        cache.PaddingScaled = font.GlyphPadding * (size / font.BaseSize);
         for (int i = 0; i < cache.Items.Length; i++)
         {
             var line = cache.Items[i];
-            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
-            System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
-            cache.Utf8[i] = bytes;
-            cache.Widths[i] = MeasureUtf8(font, bytes, size, spacing);
+            cache.Glyphs[i] = LayOut(font, line, size, spacing);
+            cache.Widths[i] = Raylib.MeasureTextEx(font, line, size, spacing).X;
         }
         return cache;
     }

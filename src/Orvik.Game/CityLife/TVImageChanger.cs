@@ -41,6 +41,21 @@ public sealed class TVImageChanger : Behaviour
     private Routine? stageCoroutine;
     private bool started;
 
+    /// <summary>How many times the programme has changed, by itself or on request.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>
+    /// Changes the programme now rather than after the hold: the picture fades out from wherever it is and a
+    /// different one fades in.
+    /// </summary>
+    public void Change()
+    {
+        if (!started || !IsActiveAndEnabled || sprites.Count < 2) return;
+        StopRoutine(stageCoroutine);
+        stage = TVStage.FADE_OUT;
+        stageCoroutine = StartRoutine(StageLoop());
+    }
+
     protected override void OnStart()
     {
         spriteNumber = 0;
@@ -136,5 +151,6 @@ public sealed class TVImageChanger : Behaviour
             spriteNumber = n;
         }
         targetSprite = sprites[spriteNumber];
+        Changes++;
     }
 }

@@ -37,6 +37,11 @@ internal static class CityLifeProbes
         playtest.AddProbe("traffic_signals", _ => Level()?.City.Signals is { } s ? Number(s.Junctions.Count) : "none");
 
         playtest.AddProbe("barrier", args => args.Count == 1 ? Gate(world, args[0]) : null);
+        playtest.AddProbe("tv", _ => Life()?.Screens is { } tv ? Number(tv.spriteNumber) : "none");
+        playtest.AddProbe("tv_changes", _ => Life()?.Screens is { } tv ? Number(tv.Changes) : "none");
+        playtest.AddProbe("river_flow", _ => Life()?.River?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } m ? Number(-m.MainTextureOffset.Y) : "none");
+        playtest.AddProbe("river_tint", _ => Life()?.River?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } m ? Number(m.Color.R) : "none");
+        playtest.AddProbe("world_taps", _ => Number(world.FindObjectsOfType<InteractiveObjectsActivator>(true).Sum(a => a.Interactions)));
 
         playtest.AddAction("time", args => JumpTime(Life(), args));
         playtest.AddAction("destination", args =>

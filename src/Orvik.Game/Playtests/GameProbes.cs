@@ -111,6 +111,7 @@ public sealed partial class GameProbes
         CityLifeProbes.Register(playtest, world, p.TryPlace);
         p.RegisterAdsAndActions(playtest);
         OnlineProbes.Register(playtest, world);
+        TimeTrialProbes.Register(playtest, world);
         RegisterRaces(playtest, world);
     }
 

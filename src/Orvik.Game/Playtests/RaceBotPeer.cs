@@ -17,16 +17,16 @@ namespace Orvik.Game.Playtests;
 
 /// <summary>
 /// A second player for a playtest: another game, headless in this process with a world of its own, on the same
-/// room server, that enters one online race and lets the route's driver race its car. Its world is a flat plain
-/// with the race's entry where this level has it, so its car runs the same route; it is stepped once per frame
-/// of the world that started it, and goes with that world's scene.
+/// room server, that enters one online race (or the coin time trial) and lets the route's driver race its car.
+/// Its world is a flat plain with the race's entry where this level has it, so its car runs the same route; it is
+/// stepped once per frame of the world that started it, and goes with that world's scene.
 /// </summary>
 public sealed class RaceBotPeer : Behaviour
 {
     public const string Nickname = "Bot";
 
     private HeadlessHost? host;
-    private RaceControllerMultiplayer? race;
+    private MultiplayerRaceBase? race;
 
     /// <summary>The bot's race state, "none" before it has one.</summary>
     public string State => race?.State.ToString() ?? "none";
@@ -37,13 +37,14 @@ public sealed class RaceBotPeer : Behaviour
     {
         if (Of(world) != null) return "a peer is already playing";
         var parts = world.FindObjectOfType<CityLevelParts>(true);
-        if (parts == null || !parts.City.Landmarks.TryGetValue(OnlineRaceBuilder.EntryName, out var entry))
-            return "no online race entry on this map";
-        if (parts.OnlineRaces.All(r => r.info.raceName != raceName))
-            return "no online race " + raceName + " (races: " + string.Join(", ", parts.OnlineRaces.Select(r => r.info.raceName)) + ")";
+        if (parts == null) return "no city level";
+        var entryName = raceName == parts.TimeTrial?.info.raceName ? TimeTrialBuilder.EntryName : OnlineRaceBuilder.EntryName;
+        if (!parts.City.Landmarks.TryGetValue(entryName, out var entry)) return "no " + entryName + " on this map";
+        if (Find(parts, raceName) == null)
+            return "no online race " + raceName + " (races: " + string.Join(", ", Races(parts).Select(r => r.info.raceName)) + ")";
         var peer = new SceneObject("RaceBotPeer").AddComponent<RaceBotPeer>();
         world.MakeCurrent();
-        var problem = peer.Launch(world, raceName, Build.MultiplayerVersion, entry.Position, entry.Rotation, parts.City.HalfExtent);
+        var problem = peer.Launch(world, raceName, Build.MultiplayerVersion, entryName, entry.Position, entry.Rotation, parts.City.HalfExtent);
         world.MakeCurrent();
         if (problem != null) SceneObject.Destroy(peer.SceneObject);
         return problem;
@@ -57,7 +58,13 @@ public sealed class RaceBotPeer : Behaviour
         return null;
     }
 
-    private string? Launch(World home, string raceName, string version, Vector3 entryAt, Quaternion entryTurn, Vector2 halfExtent)
+    private static IEnumerable<MultiplayerRaceBase> Races(CityLevelParts parts) =>
+        parts.TimeTrial is { } trial ? parts.OnlineRaces.Append<MultiplayerRaceBase>(trial) : parts.OnlineRaces;
+
+    private static MultiplayerRaceBase? Find(CityLevelParts? parts, string raceName) =>
+        parts == null ? null : Races(parts).FirstOrDefault(r => r.info.raceName == raceName);
+
+    private string? Launch(World home, string raceName, string version, string entryName, Vector3 entryAt, Quaternion entryTurn, Vector2 halfExtent)
     {
         host = new HeadlessHost(PlaytestRunner.FrameSeconds);
         var bot = host.World;
@@ -72,10 +79,10 @@ public sealed class RaceBotPeer : Behaviour
         Build.MultiplayerVersion = version;
         GameLayers.Apply();
         CarTemplates.RegisterAll();
-        bot.Scenes.Add(CityLevelBuilder.Definition(() => Plain(entryAt, entryTurn, halfExtent)));
+        bot.Scenes.Add(CityLevelBuilder.Definition(() => Plain(entryName, entryAt, entryTurn, halfExtent)));
         host.LoadScene((int)OrvikScene.LEVEL_1);
         host.Step(2);
-        race = bot.FindObjectOfType<CityLevelParts>(true)?.OnlineRaces.FirstOrDefault(r => r.info.raceName == raceName);
+        race = Find(bot.FindObjectOfType<CityLevelParts>(true), raceName);
         if (race == null) return "the peer's game has no race " + raceName;
         race.EnterRace();
         if (race.raceUI?.nicknameField is { } field) field.Text = Nickname;
@@ -84,7 +91,7 @@ public sealed class RaceBotPeer : Behaviour
     }
 
     /// <summary>The test ground's garage and stations, on a paved plain as large as this level, with the race's entry.</summary>
-    private static CityMap Plain(Vector3 entryAt, Quaternion entryTurn, Vector2 halfExtent)
+    private static CityMap Plain(string entryName, Vector3 entryAt, Quaternion entryTurn, Vector2 halfExtent)
     {
         var map = TestGroundBuilder.Build();
         map.HalfExtent = halfExtent;
@@ -97,9 +104,9 @@ public sealed class RaceBotPeer : Behaviour
             c.Size = new Vector3(size.X, 1f, size.Y);
         });
         plain.AddComponent<GroundMaterial>(m => m.Map = new GroundSurfaceMap(-size * 0.5f, (int)(size.X / cell), (int)(size.Y / cell), cell, GroundSurface.Hard));
-        var entry = new SceneObject(OnlineRaceBuilder.EntryName, map.Root.Transform);
+        var entry = new SceneObject(entryName, map.Root.Transform);
         entry.Transform.SetPositionAndRotation(entryAt, entryTurn);
-        map.Landmarks[OnlineRaceBuilder.EntryName] = entry.Transform;
+        map.Landmarks[entryName] = entry.Transform;
         return map;
     }
 
@@ -110,7 +117,7 @@ public sealed class RaceBotPeer : Behaviour
         try
         {
             host.World.MakeCurrent();
-            DriveWhenRacing(race);
+            if (race is RaceControllerMultiplayer lapRace) DriveWhenRacing(lapRace);
             host.Step();
         }
         catch (Exception e)

@@ -100,13 +100,17 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat quad with corners in order around it; it faces cross(b − a, c − a).</summary>
-    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
+        AddQuad(a, b, c, d, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
+
+    /// <summary>A flat quad as <see cref="AddQuad(Vector3, Vector3, Vector3, Vector3)"/>, with texture coordinates of the caller's choosing (world-tiled surfaces).</summary>
+    public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvA, Vector2 uvB, Vector2 uvC, Vector2 uvD)
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-14f) n = Vector3.Cross(c - a, d - a);
         if (n.LengthSquared() < 1e-14f) return this;
         n = Vector3.Normalize(n);
-        int ia = V(a, n, new Vector2(0, 0)), ib = V(b, n, new Vector2(1, 0)), ic = V(c, n, new Vector2(1, 1)), id = V(d, n, new Vector2(0, 1));
+        int ia = V(a, n, uvA), ib = V(b, n, uvB), ic = V(c, n, uvC), id = V(d, n, uvD);
         T(ia, ib, ic);
         T(ia, ic, id);
         return this;

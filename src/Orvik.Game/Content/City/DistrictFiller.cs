@@ -446,6 +446,8 @@ internal static class DistrictFiller
             CityShapes.BoxAt(s, new Vector3(centre.X, ctx.Kerb + 4.2f, centre.Y + 22.8f), new Vector3(12f, 6.8f, 0.3f), new Color(0.3f, 0.2f, 0.35f));
             ctx.Boxes.AddCentered(GameLayers.Building, new Vector3(centre.X, ctx.Kerb + 0.4f, centre.Y + 20f), new Vector3(12f, 0.8f, 6f));
             PropKit.Screen(ctx, new Vector3(centre.X, ctx.Kerb + 5f, centre.Y + 22.6f), Vector3.UnitX, 9f, 3f, -Vector3.UnitZ, new Color(0.9f, 0.3f, 0.7f));
+            // Where the plaza's screen fills the view, facing it from the middle of the floor.
+            ctx.Marker("StageScreen_View", new Vector3(centre.X, ctx.Kerb, centre.Y + 2f), 0f);
         }
         if (pond)
         {

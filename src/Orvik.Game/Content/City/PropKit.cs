@@ -8,6 +8,9 @@ namespace Orvik.Game.Content.City;
 /// <summary>Street furniture and greenery, merged into the city's prop meshes.</summary>
 internal static class PropKit
 {
+    /// <summary>The city root's child that holds a thin collider over every screen face, for the player to tap.</summary>
+    public const string ScreensName = "Screens";
+
     /// <summary>
     /// A street lamp standing at <paramref name="foot"/> with its arm reaching along <paramref name="toRoad"/>; its
     /// light pool lies at <paramref name="poolY"/> (the lamp's own foot unless it reaches over a lower road).
@@ -258,6 +261,11 @@ internal static class PropKit
         var c2 = c + Vector3.Normalize(facing) * 0.01f;
         CityShapes.Quad(b, c2 - r * 0.8f - u * 0.5f, c2 + r * 0.1f - u * 0.5f, c2 + r * 0.1f + u * 0.05f, c2 - r * 0.8f + u * 0.05f, facing, dark);
         CityShapes.Quad(b, c2 + r * 0.25f + u * 0.2f, c2 + r * 0.85f + u * 0.2f, c2 + r * 0.85f + u * 0.7f, c2 + r * 0.25f + u * 0.7f, facing, Color.Lerp(color, Color.White, 0.5f));
+        // The face itself is part of a merged mesh; a ray needs a collider of its own to find this screen.
+        var parent = ctx.Root.Transform.Find(ScreensName) ?? new SceneObject(ScreensName, ctx.Root.Transform).Transform;
+        var face = new SceneObject("Screen", parent) { Layer = GameLayers.Prop };
+        face.Transform.SetPositionAndRotation(c, MathUtil.LookRotation(Vector3.Normalize(facing), Vector3.UnitY));
+        face.AddComponent<Orvik.Platform.Physics.BoxCollider>(box => box.Size = new Vector3(width, height, 0.1f));
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvik.Platform.Engine;
+using Orvik.Platform.Rendering;
 using Orvik.Platform.Vehicles;
 
 namespace Orvik.Game.Content.City;
@@ -14,6 +15,12 @@ internal static class WaterfrontBuilder
 {
     private const float Far = 600f;
 
+    /// <summary>The river's surface: one renderer of its own, so its texture can run with the current.</summary>
+    public const string RiverName = "River";
+
+    /// <summary>Metres of water one repeat of its texture covers.</summary>
+    private const float WaterTile = 14f;
+
     public static void Build(CityContext ctx)
     {
         var l = ctx.Layout;
@@ -21,7 +28,8 @@ internal static class WaterfrontBuilder
         var g = ctx.Grid;
 
         // Water surfaces, reaching beyond the playable square so the sea meets the fog.
-        Water(ctx, new Vector2(-w - Far, l.RiverSouth), new Vector2(l.BasinWest, l.RiverNorth), CityPalette.Water);
+        River(ctx, new Vector2(-w - Far, l.RiverSouth), new Vector2(l.BasinWest, l.RiverNorth));
+        ctx.Marker("River_View", new Vector3(l.BasinWest - 160f, ctx.Kerb, l.RiverNorth + 7f), 200f);
         Water(ctx, new Vector2(l.BasinWest, l.BasinSouth), new Vector2(l.BasinEast, l.RiverNorth), CityPalette.Water);
         Water(ctx, new Vector2(l.MouthWest, l.SeaNorth), new Vector2(l.MouthEast, l.BasinSouth), CityPalette.SeaWater);
         Water(ctx, new Vector2(-w - Far, -h - Far), new Vector2(w + Far, l.SeaNorth), CityPalette.SeaWater);
@@ -73,7 +81,7 @@ internal static class WaterfrontBuilder
         Add("Sea", -w - Far, -h - Far, w + Far, l.SeaNorth);
     }
 
-    private static void Water(CityContext ctx, Vector2 min, Vector2 max, Color color)
+    private static void Water(CityContext ctx, Vector2 min, Vector2 max, Color color, MeshBuilder? into = null)
     {
         const float piece = 175f;
         float y = ctx.Layout.WaterLevel;
@@ -83,10 +91,28 @@ internal static class WaterfrontBuilder
             for (float z = min.Y; z < max.Y - 0.01f; z += piece)
             {
                 float z1 = MathF.Min(max.Y, z + piece);
-                var b = ctx.Meshes.For(CitySurface.Water, (x + x1) * 0.5f, (z + z1) * 0.5f);
-                CityShapes.Flat(b, x, z, x1, z1, y, CityShapes.Vary(color, ctx.Rnd, 0.03f));
+                var b = into ?? ctx.Meshes.For(CitySurface.Water, (x + x1) * 0.5f, (z + z1) * 0.5f);
+                b.Color = CityShapes.Vary(color, ctx.Rnd, 0.03f);
+                // Texture coordinates in world tiles, so the ripples run on unbroken from piece to piece; the
+                // river's second coordinate runs downstream (east), the way its texture scrolls.
+                Vector2 Uv(float px, float pz) => into != null ? new Vector2(pz, px) / WaterTile : new Vector2(px, pz) / WaterTile;
+                b.AddQuad(new Vector3(x, y, z), new Vector3(x, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z),
+                    Uv(x, z), Uv(x, z1), Uv(x1, z1), Uv(x1, z));
             }
         }
+    }
+
+    private static void River(CityContext ctx, Vector2 min, Vector2 max)
+    {
+        var mesh = new MeshBuilder();
+        Water(ctx, min, max, CityPalette.Water, mesh);
+        var river = new SceneObject(RiverName, ctx.Static.Transform) { Layer = CityMaterials.LayerOf(CitySurface.Water) };
+        river.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh.Build(RiverName);
+            r.SharedMaterial = ctx.Materials.Water;
+            r.CastShadows = false;
+        });
     }
 
     /// <summary>A quay wall along X at <paramref name="z"/>, the water on the side of <paramref name="facing"/> (±1 in Z).</summary>

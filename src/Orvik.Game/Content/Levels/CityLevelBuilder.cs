@@ -106,6 +106,7 @@ public static class CityLevelBuilder
         CarDetailExtras.Build(parts, keys);
         parts.Online = FreeOnlineBuilder.Build(parts);
         parts.OnlineRaces = OnlineRaceBuilder.BuildKarsby(parts);
+        parts.TimeTrial = TimeTrialBuilder.Build(parts);
         parts.Dealership = DealershipBuilder.Build(map, parts);
         parts.Service = ServiceStationBuilder.Build(map, parts);
         TutorialBuilder.Build(parts);

@@ -31,6 +31,9 @@ public sealed class CityLevelParts : Component
 
     /// <summary>The race against computer cars (none on maps without its plaza).</summary>
     public Orvik.Game.Races.RaceController? AiRace { get; internal set; }
+    /// <summary>The online coin time trial (none on maps without its plaza).</summary>
+    public Online.TimeTrial.TimeTrialControllerMultiplayer? TimeTrial { get; internal set; }
+
     public Cameras.RearViewMirror? Mirror { get; internal set; }
 
     /// <summary>The interactive cars by car index.</summary>

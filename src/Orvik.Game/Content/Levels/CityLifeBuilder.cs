@@ -72,10 +72,11 @@ public static class CityLifeBuilder
         var renderers = city.Root.GetComponentsInChildren<MeshRenderer>(true);
         if (life.Cycle != null && lighting?.Materials is { } mats)
         {
-            life.Cycle.waterRenderer = renderers.FirstOrDefault(r => r.SharedMaterial == mats.Water);
+            life.Cycle.waterRenderer = renderers.FirstOrDefault(r => r.SharedMaterial == mats.Water && r.SceneObject.Name != WaterfrontBuilder.RiverName);
             life.Cycle.colorName = "_Color";
             life.Cycle.dayColor = Color.White;
             life.Cycle.nightColor = new Color(0.22f, 0.26f, 0.4f);
+            FlowingWater(life, life.Cycle, mats, renderers);
 
             // Every screen in town shows the same programme: a tint that fades out, changes and fades back in.
             var tv = city.Root.AddComponent<TVImageChanger>(t =>
@@ -91,6 +92,7 @@ public static class CityLifeBuilder
                 }
             });
             life.Screens = tv;
+            TappableScreens(parts, tv);
         }
 
         if (city.Layout is { } layout) life.SpeedSign = SpeedDisplay(city, layout);
@@ -144,6 +146,69 @@ public static class CityLifeBuilder
         });
         pillar.SetActive(false);
         life.Arrow.onTargetChanged += t => pillar.SetActive(t == life.Destination);
+    }
+
+    /// <summary>
+    /// A click or tap on any screen in town changes the programme at once, seen from the car. (On foot the walker's
+    /// eyes press only what is within arm's reach.) Zones are no target.
+    /// </summary>
+    private static void TappableScreens(CityLevelParts parts, TVImageChanger tv)
+    {
+        var screens = parts.City.Root.Transform.Find(Content.City.PropKit.ScreensName);
+        if (screens == null) return;
+        foreach (var face in screens.Children) face.SceneObject.AddComponent<InteractiveObject>().interaction.AddListener(tv.Change);
+        parts.CarCamera.SceneObject.AddComponent<InteractiveObjectsActivator>(a =>
+        {
+            a.mask = Orvik.Platform.Physics.Physics.AllLayersExcept(GameLayers.Zone, GameLayers.Walker);
+            a.rayWidth = 150f;
+        });
+    }
+
+    /// <summary>
+    /// Ripples on the water from one small texture: they rock slowly to and fro on the harbour, the sea and the
+    /// ponds (the shared material), and run downstream on the river, whose renderer scrolls a copy of its own.
+    /// </summary>
+    private static void FlowingWater(CityLifeParts life, DayTimeCycle cycle, CityMaterials mats, IReadOnlyList<MeshRenderer> renderers)
+    {
+        mats.Water.MainTexture = RippleTexture();
+        cycle.waterRenderer?.SceneObject.AddComponent<WaterScript>(w =>
+        {
+            w.speed = 0.02f;
+            w.renderQueue = mats.Water.RenderQueue;
+        });
+        var river = renderers.FirstOrDefault(r => r.SceneObject.Name == WaterfrontBuilder.RiverName);
+        if (river == null) return;
+        // The copy is made now, so the night tint follows the river too.
+        cycle.dynamicMaterials.Add(new DayTimeCycle.DynamicMaterial
+        {
+            material = river.Material,
+            gradient = new ColorGradient((0f, cycle.nightColor), (1f, cycle.dayColor)),
+        });
+        life.River = river.SceneObject.AddComponent<MovingTexture>(m => m.scrollSpeed = 0.05f);
+    }
+
+    /// <summary>
+    /// Crests across the second texture coordinate, wobbling along the first, with a finer second set over them;
+    /// every frequency is whole, so the tile repeats without a seam. Light grey to white: it shades the water's own colour.
+    /// </summary>
+    internal static Texture RippleTexture()
+    {
+        const int n = 64;
+        var tex = new Texture(n, n, "Ripples");
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float u = x / (float)n, v = y / (float)n;
+                float crest = MathF.Sin(MathF.Tau * (3f * v + 0.35f * MathF.Sin(MathF.Tau * (2f * u + v))));
+                float fine = MathF.Sin(MathF.Tau * (5f * v - 2f * u) + 1.3f);
+                float f = Math.Clamp(0.5f + 0.3f * crest + 0.2f * fine, 0f, 1f);
+                float k = 0.6f + 0.4f * f * f;
+                tex.SetPixel(x, y, new Color(k, k, k));
+            }
+        }
+        tex.MarkChanged();
+        return tex;
     }
 
     /// <summary>A speed display on the verge of the ring's west straight; the zone before it reads the passing car.</summary>

@@ -19,6 +19,7 @@ public sealed class CityLifeParts : Component
     public SignController? SpeedSign { get; internal set; }
     public BrokenLamp? BrokenLamp { get; internal set; }
     public SceneObject? Sun { get; internal set; }
+    public MovingTexture? River { get; internal set; }
 
     /// <summary>The point a player-picked destination stands on.</summary>
     public Transform Destination { get; internal set; } = null!;
