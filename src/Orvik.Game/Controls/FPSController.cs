@@ -129,6 +129,20 @@ public sealed class FPSController : Behaviour
         return Vector3.Transform(v, YawOnly(heading));
     }
 
+    /// <summary>
+    /// Turns the walker to the heading of <paramref name="rotation"/> at once, looking level. Its look is rebuilt every
+    /// frame from its rest rotation, so setting the transform alone would be undone by the next frame.
+    /// </summary>
+    public void FaceAlong(Quaternion rotation)
+    {
+        var heading = YawOnly(rotation);
+        Transform.Rotation = heading;
+        if (Turned != Transform) return;
+        originalRotation = heading;
+        rotationX = rotationXtemp = 0f;
+        rotationY = rotationYtemp = 0f;
+    }
+
     /// <summary>The rotation about the vertical axis contained in <paramref name="rotation"/>.</summary>
     public static Quaternion YawOnly(Quaternion rotation)
     {

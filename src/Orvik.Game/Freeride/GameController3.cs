@@ -316,17 +316,10 @@ public partial class GameController3 : Behaviour, IControlSettingsListener
         if (!value || car == null) return;
         var place = car.SceneObject.GetComponentInChildren<SpawnPlacesHolder>(true)?.playerFPSPlace;
         if (place == null) return;
-        var heading = FPSController.YawOnly(place.Rotation);
         var motor = walker.GetComponent<CharacterMotor>();
-        walker.Transform.Rotation = heading;
+        fpsPlayer.FaceAlong(place.Rotation);
         if (motor != null) motor.Teleport(place.Position);
         else walker.Transform.Position = place.Position;
-        // The walker's look is rebuilt every frame from its rest rotation, so the heading goes there.
-        if (fpsPlayer.Turned == walker.Transform)
-        {
-            fpsPlayer.originalRotation = heading;
-            fpsPlayer.rotationX = fpsPlayer.rotationXtemp = 0f;
-        }
     }
 
     private void RaiseTargetChanged(Transform? target)

@@ -107,6 +107,7 @@ public sealed partial class GameProbes
 
         GarageProbes.Register(playtest, world);
         RegisterMissions(playtest, p);
+        ConvoyProbes.Register(playtest, world);
         CityLifeProbes.Register(playtest, world, p.TryPlace);
         p.RegisterAdsAndActions(playtest);
         OnlineProbes.Register(playtest, world);
@@ -150,8 +151,8 @@ public sealed partial class GameProbes
             var ai = Track()?.PlayerCar?.GetComponent<Orvik.Game.Traffic.TrafficAICarController>() ??
                      (City() is { Players.Count: > 0 } c ? c.Players[0].aiController : null) ??
                      OnlineRaceProbes.LocalRacer(world);
-            if (ai == null) return "no race to drive in";
             bool on = args.Count == 1 && args[0] == "on";
+            if (ai == null) return ConvoyProbes.Autopilot(world, on);
             ai.controlledByUser = !on;
             ai.ObstacleMask = on ? LayerMask.Of(Orvik.Game.Content.GameLayers.Car, Orvik.Game.Content.GameLayers.Traffic) : LayerMask.Nothing;
             var input = ai.SceneObject.GetComponent<VehicleStandardInput>();
@@ -354,13 +355,7 @@ public sealed partial class GameProbes
         }
         if (game.fpsPlayer is { } walker)
         {
-            walker.Transform.Rotation = facing;
-            // The walker's look is rebuilt every frame from its rest rotation: the new heading goes there too.
-            if (walker.Turned == walker.Transform)
-            {
-                walker.originalRotation = facing;
-                walker.rotationX = walker.rotationXtemp = walker.rotationY = walker.rotationYtemp = 0f;
-            }
+            walker.FaceAlong(facing);
             if (walker.motor != null) walker.motor.Teleport(position);
             else walker.Transform.Position = position;
             return null;

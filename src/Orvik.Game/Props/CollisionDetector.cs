@@ -7,24 +7,38 @@ namespace Orvik.Game.Props;
 public sealed class CollisionDetector : Behaviour
 {
     public LayerMask collisionMask = LayerMask.Everything;
+
+    /// <summary>When set, only bodies with this tag count (on the collider's object or its body's).</summary>
+    public string tagName = "";
+
     public BoundEvent<Collider> onCollide = new();
 
-    public bool IsCollided { get; private set; }
+    // A car is several colliders: it is inside until the last of them has left.
+    private readonly HashSet<Collider> inside = new();
+
+    public bool IsCollided => inside.Count > 0;
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!collisionMask.Contains(other.SceneObject.Layer)) return;
+        if (!Counts(other)) return;
+        inside.Add(other);
         onCollide.Invoke(other);
-        IsCollided = true;
     }
 
     public override void OnTriggerStay(Collider other)
     {
-        if (collisionMask.Contains(other.SceneObject.Layer)) IsCollided = true;
+        if (Counts(other)) inside.Add(other);
     }
 
-    public override void OnTriggerExit(Collider other)
+    public override void OnTriggerExit(Collider other) => inside.Remove(other);
+
+    /// <summary>Switched off, it forgets what was inside: the volume reports it again when it is next on.</summary>
+    protected override void OnDisable() => inside.Clear();
+
+    private bool Counts(Collider other)
     {
-        if (collisionMask.Contains(other.SceneObject.Layer)) IsCollided = false;
+        if (!collisionMask.Contains(other.SceneObject.Layer)) return false;
+        if (string.IsNullOrEmpty(tagName)) return true;
+        return other.SceneObject.CompareTag(tagName) || (other.AttachedRigidbody?.SceneObject.CompareTag(tagName) ?? false);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Orvik.Game.Content.Characters;
+using Orvik.Game.Controls;
 using Orvik.Game.Tests.Missions;
+using Orvik.Platform.Engine;
 
 namespace Orvik.Game.Tests.Characters;
 
@@ -60,5 +62,38 @@ public class HumanFigureTests
             if (MathF.Abs(gap) > 0.3f) leads.Add(gap > 0f);
         }
         Assert.Equal(2, leads.Count);
+    }
+
+    [Fact]
+    public void AMeleeHitSwingsTheWalkersRightArmUpOverTheShoulderAndDownThenItStandsAtEase()
+    {
+        using var w = new MissionWorld();
+        var obj = new SceneObject("Walker");
+        obj.AddComponent<Orvik.Platform.Characters.CharacterMotor>();
+        var walker = obj.AddComponent<FPSController>();
+        var body = WalkerBody.Attach(walker);
+        var f = body.figure!;
+        // Where the fist is on the walker, who may be falling: nothing is under it.
+        Vector3 Hand() => walker.Transform.InverseTransformPoint(f.RightHand!.Position);
+        w.Step(2);
+        // No head: the camera is where it would be.
+        Assert.False(f.Head!.SceneObject.ActiveSelf);
+        Assert.False(body.weapon!.ActiveSelf);
+
+        walker.Weapon = 1;
+        walker.ShareFPSEvent(FPSController.FPSEvent.HIT_MELLE);
+        w.Seconds(0.15f);
+        Assert.Equal(HumanPoseKind.Swing, f.Kind);
+        Assert.True(body.weapon.ActiveSelf);
+        // Drawn up: the fist above the shoulders.
+        Assert.True(Hand().Y > 1.5f, "hand " + Hand().Y);
+        w.Seconds(0.15f);
+        // Struck down in front, at chest height.
+        Assert.InRange(Hand().Y, 1.1f, 1.45f);
+        Assert.True(Hand().Z > 0.35f, "hand z " + Hand().Z);
+
+        w.Seconds(0.6f);
+        Assert.Equal(HumanPoseKind.Idle, f.Kind);
+        Assert.InRange(Hand().Y, 0.6f, 1.0f);
     }
 }

@@ -246,6 +246,23 @@ public class WalkerTests : IDisposable
     }
 
     [Fact]
+    public void TurnedToAHeadingTheWalkerKeepsItAndLooksLevel()
+    {
+        var walker = StandingWalker();
+        walker.Controller.Aim(new Vector2(4f, 3f));
+        rig.Step(10);
+        walker.Controller.Aim(Vector2.Zero);
+        rig.Step(30);
+
+        var east = MathUtil.Euler(20f, 90f, 0f);
+        walker.Controller.FaceAlong(east);
+        rig.Step(30);
+        var forward = walker.Motor.Transform.Forward;
+        var wanted = Vector3.Transform(Vector3.UnitZ, FPSController.YawOnly(east));
+        Assert.True(Vector3.Dot(forward, wanted) > 0.999f, "facing " + forward + ", wanted " + wanted);
+    }
+
+    [Fact]
     public void WeaponChangesReachEveryActiveWalker()
     {
         ControlsRig.Ground();

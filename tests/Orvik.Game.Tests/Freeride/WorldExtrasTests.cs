@@ -98,6 +98,37 @@ public class WorldExtrasTests
     }
 
     [Fact]
+    public void ASensorHoldsACarUntilItsLastColliderLeavesAndCanCountOnlyTaggedBodies()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var sensor = new SceneObject("Sensor").AddComponent<CollisionDetector>();
+        var tagged = new SceneObject("Tagged").AddComponent<CollisionDetector>(d => d.tagName = "Player");
+        var car = new SceneObject("Car") { Tag = "Player" };
+        car.AddComponent<Rigidbody>(b => b.UseGravity = false);
+        var lower = new SceneObject("Lower", car.Transform).AddComponent<BoxCollider>();
+        var cabin = new SceneObject("Cabin", car.Transform).AddComponent<BoxCollider>();
+        var other = new SceneObject("Other").AddComponent<BoxCollider>();
+        host.Step();
+
+        sensor.OnTriggerEnter(lower);
+        sensor.OnTriggerEnter(cabin);
+        sensor.OnTriggerExit(lower);
+        Assert.True(sensor.IsCollided);
+        sensor.OnTriggerExit(cabin);
+        Assert.False(sensor.IsCollided);
+
+        // The tag is the body's: its colliders' own objects carry none.
+        tagged.OnTriggerEnter(other);
+        Assert.False(tagged.IsCollided);
+        tagged.OnTriggerEnter(cabin);
+        Assert.True(tagged.IsCollided);
+        // Switched off, it forgets; its volume reports what is inside again when it is back on.
+        tagged.Enabled = false;
+        tagged.Enabled = true;
+        Assert.False(tagged.IsCollided);
+    }
+
+    [Fact]
     public void APusherPushesAlongTheBodysOwnAxes()
     {
         using var host = new HeadlessHost(1f / 60f);

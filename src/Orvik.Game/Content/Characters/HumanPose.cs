@@ -1,12 +1,13 @@
 namespace Orvik.Game.Content.Characters;
 
-/// <summary>What a figure is doing; each has a pose, walking and waving a cycle.</summary>
+/// <summary>What a figure is doing; each has a pose, walking and waving a cycle, a melee swing one stroke.</summary>
 public enum HumanPoseKind
 {
     Idle = 0,
     Walk = 1,
     Sit = 2,
     Wave = 3,
+    Swing = 4,
 }
 
 /// <summary>
@@ -96,10 +97,48 @@ public struct HumanPose
                 pose.RightElbow = 35f + 30f * MathF.Sin(time * Tau * 1.6f);
                 return pose;
             }
+            case HumanPoseKind.Swing:
+                return Swing(time);
             default:
                 return Idle(time);
         }
     }
+
+    /// <summary>Seconds of one melee stroke, from the wind-up to standing easy again.</summary>
+    public const float SwingSeconds = 0.55f;
+
+    private const float WindUpEnd = 0.16f;
+    private const float StrikeEnd = 0.3f;
+
+    /// <summary>The blow stays in front a moment, where the walker's own eyes see the fist and the weapon.</summary>
+    private const float HoldEnd = 0.36f;
+
+    /// <summary>The right arm drawn up and back over the shoulder, brought down hard across the front, then at ease.</summary>
+    private static HumanPose Swing(float time)
+    {
+        var rest = Idle(0f);
+        var windUp = rest;
+        windUp.Lean = -6f;
+        windUp.RightArm = 150f;
+        windUp.RightArmRaise = 35f;
+        windUp.RightElbow = 80f;
+        windUp.LeftArm = 20f;
+        var strike = rest;
+        strike.Lean = 14f;
+        strike.HeadNod = 8f;
+        strike.RightArm = 80f;
+        strike.RightArmRaise = 4f;
+        strike.RightElbow = 8f;
+        strike.LeftArm = -10f;
+        strike.LeftThigh = 14f;
+        strike.LeftKnee = 16f;
+        if (time < WindUpEnd) return Lerp(rest, windUp, Ease(time / WindUpEnd));
+        if (time < StrikeEnd) return Lerp(windUp, strike, Ease((time - WindUpEnd) / (StrikeEnd - WindUpEnd)));
+        if (time < HoldEnd) return strike;
+        return Lerp(strike, rest, Ease(MathF.Min(1f, (time - HoldEnd) / (SwingSeconds - HoldEnd))));
+    }
+
+    private static float Ease(float t) => t * t * (3f - 2f * t);
 
     /// <summary>How far the hips come down to sit: from standing height to a seat's surface.</summary>
     public const float SeatDrop = HumanFigure.HipsHeight - 0.12f;

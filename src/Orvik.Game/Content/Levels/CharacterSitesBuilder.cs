@@ -152,6 +152,8 @@ public static class CharacterSitesBuilder
         obj.Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
         var facing = Flat(spot.Forward);
         Place(parts.City, "Beggar_Approach", spot.Position + facing * 7f, MathUtil.LookRotation(-facing, Vector3.UnitY));
+        // A walker sent to the beggar himself stands just in front of him, facing him, not in his seat looking away.
+        Place(parts.City, "Beggar", spot.Position + facing * 3.2f, MathUtil.LookRotation(-facing, Vector3.UnitY));
         var crate = new SceneObject("Crate", obj.Transform) { Layer = GameLayers.Prop };
         crate.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
         crate.AddComponent<MeshRenderer>(r =>

@@ -101,6 +101,7 @@ public static class CityLevelBuilder
         parts.Traffic = Orvik.Game.Traffic.TrafficBuilder.Build(map, () => game.playerInCar ? game.car : parts.Walker.Transform);
         parts.AiRace = KarsbyRaceBuilder.Build(parts);
         IntruderChaseBuilder.Build(parts);
+        ConvoyEscortBuilder.Build(parts);
         FreerideActionsBuilder.Build(parts);
         CarDetailExtras.Build(parts, keys);
         parts.Online = FreeOnlineBuilder.Build(parts);
@@ -224,6 +225,7 @@ public static class CityLevelBuilder
         eye.AddComponent<AudioListener>();
         var fps = walker.AddComponent<FPSController>(f => f.FPSCamera = camera);
         walker.AddComponent<FPSInputController>(f => f.FPSmotor = fps);
+        Characters.WalkerBody.Attach(fps);
         walker.SetActive(false);
         return fps;
     }

@@ -109,15 +109,8 @@ public static class IntruderChaseBuilder
             r.SharedMaterial = new Material("IntruderStartZone", Material.UnlitShader) { Color = ZoneColor, IsTransparent = true, DoubleSided = true };
         });
         var trigger = zone.AddComponent<TriggerInvoker>();
-        var game = parts.Game;
-        // Started by stopping in the zone, not by driving through it; once more only after leaving it.
-        bool armed = true;
-        trigger.exit.AddListener(() => armed = true);
-        trigger.stay.AddListener(() =>
+        MissionSitesBuilder.StartWhenStopped(trigger, parts.Game, StartSpeed, () => mission.IsActive, () =>
         {
-            if (!armed || mission.IsActive || !game.playerInCar || game.vehicleController is not { } driven) return;
-            if (MathF.Abs(driven.Speed) > StartSpeed) return;
-            armed = false;
             car.SetActive(true);
             Place(car, carStart, carRotation);
             ai.Reset();

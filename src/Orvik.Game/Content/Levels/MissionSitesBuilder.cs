@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Orvik.Game.Content.City;
+using Orvik.Game.Freeride;
 using Orvik.Game.Missions;
 using Orvik.Game.Persistence;
 using Orvik.Game.Scenes;
@@ -540,7 +541,24 @@ public static class MissionSitesBuilder
         return obj.AddComponent<TriggerInvoker>();
     }
 
-    private static void Sign(Component zone, Vector3 local, string id, Color color, Func<string, string>? format = null)
+    /// <summary>
+    /// Starts a mission by stopping in its zone in a car (slower than <paramref name="speed"/> m/s), not by driving
+    /// through it; once more only after leaving the zone. Nothing while <paramref name="running"/> says it runs.
+    /// </summary>
+    internal static void StartWhenStopped(TriggerInvoker zone, GameController3 game, float speed, Func<bool> running, Action start)
+    {
+        bool armed = true;
+        zone.exit.AddListener(() => armed = true);
+        zone.stay.AddListener(() =>
+        {
+            if (!armed || running() || !game.playerInCar || game.vehicleController is not { } driven) return;
+            if (MathF.Abs(driven.Speed) > speed) return;
+            armed = false;
+            start();
+        });
+    }
+
+    internal static void Sign(Component zone, Vector3 local, string id, Color color, Func<string, string>? format = null)
     {
         var sign = new SceneObject("Sign", zone.Transform) { Layer = GameLayers.Zone };
         sign.Transform.LocalPosition = local;
