@@ -99,26 +99,31 @@ public static class FreeOnlineBuilder
         holder.panel = entry.SceneObject;
         entry.SceneObject.SetActive(false);
 
-        NicknamePanel(obj.Transform, gui);
-
-        gui.exitButton = HudKit.BigButton(obj.Transform, "Offline", "Offline", HudKit.TopLeft, new Vector2(200, -50), new Vector2(150, 56),
-            gui.OnExitButtonClick);
-        LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
-        gui.exitButton.SceneObject.SetActive(false);
-        parts.Gui.offlineBtn ??= gui.exitButton.SceneObject;
-
         var ride = UIFactory.CreateRect(obj.Transform, "MultiplayerRideUI");
         ride.Stretch();
         gui.multuplayerRideUI = ride.SceneObject;
         ride.SceneObject.SetActive(false);
-        gui.loadingText = HudKit.LabelAt(obj.Transform, "Status", "", 22, HudKit.Top, new Vector2(0, -34), new Vector2(640, 36),
-            TextAnchor.MiddleCenter, HudKit.TextColor, bold: true);
-        gui.loadingText.RaycastTarget = false;
+
+        OnlinePrompts(gui);
+        parts.Gui.offlineBtn ??= gui.exitButton!.SceneObject;
         return (holder, gui);
     }
 
+    /// <summary>What every online mode asks and tells before it runs: the name prompt, the way out and the search status.</summary>
+    internal static void OnlinePrompts(RaceGUI gui)
+    {
+        var root = gui.Transform;
+        NicknamePanel(root, gui);
+        gui.exitButton = HudKit.BigButton(root, "Offline", "Offline", HudKit.TopLeft, new Vector2(200, -50), new Vector2(150, 56), gui.OnExitButtonClick);
+        LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
+        gui.exitButton.SceneObject.SetActive(false);
+        gui.loadingText = HudKit.LabelAt(root, "Status", "", 22, HudKit.Top, new Vector2(0, -34), new Vector2(640, 36),
+            TextAnchor.MiddleCenter, HudKit.TextColor, bold: true);
+        gui.loadingText.RaycastTarget = false;
+    }
+
     /// <summary>The panel that asks for the name the other players see, with its confirm button; hidden.</summary>
-    internal static void NicknamePanel(Transform parent, RaceGUI gui)
+    private static void NicknamePanel(Transform parent, RaceGUI gui)
     {
         var nick = HudKit.PanelAt(parent, "NicknamePanel", HudKit.Center, new Vector2(0, 60), new Vector2(520, 210));
         nick.Color = HudKit.DialogPanel;

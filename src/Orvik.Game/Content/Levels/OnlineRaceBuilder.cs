@@ -201,7 +201,7 @@ public static class OnlineRaceBuilder
     /// <summary>The online prompts on the race's canvas, and beside the result the order over the line.</summary>
     private static Text OnlineScreens(RaceGUI gui, int rows)
     {
-        OnlinePrompts(gui);
+        FreeOnlineBuilder.OnlinePrompts(gui);
 
         // Under the reward: everyone in their order over the line, the same on every player's screen. The result
         // panel grows to hold the list, its button staying at the bottom.
@@ -212,19 +212,6 @@ public static class OnlineRaceBuilder
         var list = HudKit.LabelAt(result.Transform, "OrderList", "", 22, HudKit.Top, new Vector2(0, -214 - rows * 14), new Vector2(240, rows * 28), TextAnchor.UpperLeft);
         list.RaycastTarget = false;
         return list;
-    }
-
-    /// <summary>What every online race asks and tells before it runs: the name prompt, the way out and the search status.</summary>
-    internal static void OnlinePrompts(RaceGUI gui)
-    {
-        var root = gui.Transform;
-        FreeOnlineBuilder.NicknamePanel(root, gui);
-        gui.exitButton = HudKit.BigButton(root, "LeaveRace", "Offline", HudKit.TopLeft, new Vector2(200, -50), new Vector2(150, 56), gui.OnExitButtonClick);
-        LocalizedText.AttachToWidget(gui.exitButton, "online_offline");
-        gui.exitButton.SceneObject.SetActive(false);
-        gui.loadingText = HudKit.LabelAt(root, "SearchStatus", "", 22, HudKit.Top, new Vector2(0, -34), new Vector2(640, 36),
-            TextAnchor.MiddleCenter, HudKit.TextColor, bold: true);
-        gui.loadingText.RaycastTarget = false;
     }
 
     private static List<Vector3> Flat2(IEnumerable<Vector2> xz) => xz.Select(p => new Vector3(p.X, 0f, p.Y)).ToList();

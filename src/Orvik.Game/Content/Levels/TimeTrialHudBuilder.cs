@@ -43,7 +43,7 @@ public static class TimeTrialHudBuilder
 
         var gui = obj.AddComponent<RaceGUI>();
         // The name prompt, the way out and the search status, as every online race has them.
-        OnlineRaceBuilder.OnlinePrompts(gui);
+        FreeOnlineBuilder.OnlinePrompts(gui);
 
         gui.countDownUI = HudKit.Group(root, "CountDown").SceneObject;
         gui.countDownText = HudKit.LabelAt(gui.countDownUI.Transform, "CountDownText", "", 96, HudKit.Center, new Vector2(0, 120), new Vector2(400, 140),
